@@ -1,0 +1,223 @@
+using System.Numerics;
+
+namespace Platform;
+
+/// <summary>
+/// One running game: objects, scenes, time, tasks and systems. The main loop calls
+/// <see cref="Frame"/> once per frame with the unscaled frame time.
+///
+/// Frame order: BeginFrame (systems) → Start of pending components → physics steps
+/// (FixedUpdate, system FixedStep, tasks waiting for the step) → Update → tasks → scheduled calls
+/// → AfterUpdate (systems) → LateUpdate → AfterLateUpdate (systems) → Render → end-of-frame tasks
+/// → destruction → scene switches.
+/// </summary>
+public sealed class Engine
+{
+    [ThreadStatic] static Engine? current;
+    /// <summary>The engine whose frame is running on this thread (set by <see cref="MakeCurrent"/>).</summary>
+    public static Engine Current => current ?? throw new InvalidOperationException("no engine is running on this thread");
+    public static Engine? CurrentOrNull => current;
+
+    readonly List<IEngineSystem> systems = new();
+    readonly List<(EngineObject obj, float at)> delayedDestroys = new();
+    readonly List<EngineObject> destroyQueue = new();
+    readonly List<EngineObject> destroyBatch = new();
+    float fixedAccumulator;
+    bool quitting;
+
+    public Time Time { get; } = new();
+    public Log Log { get; } = new();
+    public Lifecycle Lifecycle { get; }
+    public TaskScheduler Tasks { get; }
+    public InvokeScheduler Invokes { get; }
+    public MessageDispatcher Messages { get; }
+    public SceneManager Scenes { get; }
+    public Input Input { get; }
+    public LayerTable Layers { get; } = new();
+    public IPreferences Prefs { get; set; }
+    public IPlatformServices? Services { get; set; }
+    public IInstantiator Instantiator { get; set; } = new MissingInstantiator();
+    /// <summary>The run's random source (seeded by the host; deterministic runs use the same seed).</summary>
+    public Random Random { get; private set; }
+    public int Seed { get; private set; }
+    /// <summary>Path of the game's content folder (scene files, data assets).</summary>
+    public string ContentRoot { get; set; } = "";
+    public bool IsHeadless { get; set; } = true;
+    public bool QuitRequested { get; private set; }
+    public int ExitCode { get; set; }
+
+    public Engine(int seed = 0)
+    {
+        Seed = seed;
+        Random = new Random(seed);
+        Lifecycle = new Lifecycle(this);
+        Tasks = new TaskScheduler(this);
+        Invokes = new InvokeScheduler(this);
+        Messages = new MessageDispatcher(this);
+        Scenes = new SceneManager(this);
+        Input = new Input(this);
+        Prefs = new MemoryPreferences();
+        MakeCurrent();
+    }
+
+    public void Reseed(int seed) { Seed = seed; Random = new Random(seed); }
+
+    /// <summary>Makes this engine the one that static helpers (Find, Destroy, Log) act on for this thread.</summary>
+    public void MakeCurrent() => current = this;
+
+    // ---- systems ------------------------------------------------------------------
+    public T AddSystem<T>(T system) where T : IEngineSystem
+    {
+        systems.Add(system);
+        systems.Sort((a, b) => a.Order.CompareTo(b.Order));
+        return system;
+    }
+    public T? GetSystem<T>() where T : class { foreach (var s in systems) if (s is T t) return t; return null; }
+    public IReadOnlyList<IEngineSystem> Systems => systems;
+
+    // ---- the frame ----------------------------------------------------------------
+    /// <summary>Runs one frame of <paramref name="unscaledDelta"/> seconds.</summary>
+    public void Frame(float unscaledDelta)
+    {
+        MakeCurrent();
+        if (!float.IsFinite(unscaledDelta) || unscaledDelta < 0) unscaledDelta = 0;
+        var t = Time;
+        t.FrameCount++;
+        t.UnscaledDeltaTime = unscaledDelta;
+        t.UnscaledTime += unscaledDelta;
+        float scaled = MathF.Min(unscaledDelta, t.MaximumDeltaTime) * t.TimeScale;
+        t.frameDelta = scaled;
+        t.DeltaTime = scaled;
+
+        for (int i = 0; i < systems.Count; i++) Safe(systems[i], static (s, e) => s.BeginFrame(e), "BeginFrame");
+        Lifecycle.RunStarts();
+
+        // physics: fixed steps of the (scaled) fixed delta; a zero step pauses physics
+        float step = t.FixedDeltaTime;
+        if (step > 0f && t.TimeScale > 0f)
+        {
+            fixedAccumulator += scaled;
+            int steps = 0;
+            float frameStart = t.GameTime;
+            while (fixedAccumulator >= step * 0.9999f && steps < t.MaxFixedStepsPerFrame)
+            {
+                fixedAccumulator -= step;
+                steps++;
+                t.InFixedTimeStep = true;
+                t.FixedTime += step;
+                t.DeltaTime = step;
+                Lifecycle.RunFixed();
+                for (int i = 0; i < systems.Count; i++) systems[i].FixedStep(this, step);
+                Tasks.Resume(TaskScheduler.Phase.FixedUpdate);
+                t.InFixedTimeStep = false;
+            }
+            if (steps == t.MaxFixedStepsPerFrame && fixedAccumulator > step) fixedAccumulator = 0f; // bounded catch-up
+            t.DeltaTime = scaled;
+            _ = frameStart;
+        }
+        t.GameTime += scaled;
+
+        Lifecycle.RunUpdate();
+        Tasks.Resume(TaskScheduler.Phase.Update);
+        Invokes.Run();
+        for (int i = 0; i < systems.Count; i++) Safe(systems[i], static (s, e) => s.AfterUpdate(e), "AfterUpdate");
+        Lifecycle.RunLate();
+        for (int i = 0; i < systems.Count; i++) Safe(systems[i], static (s, e) => s.AfterLateUpdate(e), "AfterLateUpdate");
+        for (int i = 0; i < systems.Count; i++) Safe(systems[i], static (s, e) => s.Render(e), "Render");
+        Tasks.Resume(TaskScheduler.Phase.EndOfFrame);
+        ProcessDestroys();
+        Scenes.ProcessPending();
+    }
+
+    void Safe(IEngineSystem s, Action<IEngineSystem, Engine> a, string what)
+    {
+        try { a(s, this); }
+        catch (Exception e) { Log.Exception(e, $"{what} of {s.GetType().Name}"); }
+    }
+
+    // ---- destruction ----------------------------------------------------------------
+    internal void ScheduleDestroy(EngineObject obj, float delay)
+    {
+        if (delay > 0f) { delayedDestroys.Add((obj, Time.GameTime + delay)); return; }
+        if (obj.IsPendingDestroy) return;
+        obj.IsPendingDestroy = true;
+        destroyQueue.Add(obj);
+    }
+
+    void ProcessDestroys()
+    {
+        for (int i = delayedDestroys.Count - 1; i >= 0; i--)
+        {
+            var (o, at) = delayedDestroys[i];
+            if (Time.GameTime >= at) { delayedDestroys.RemoveAt(i); if (!o.IsDestroyed) ScheduleDestroy(o, 0f); }
+        }
+        while (destroyQueue.Count > 0)
+        {
+            destroyBatch.Clear();
+            destroyBatch.AddRange(destroyQueue);
+            destroyQueue.Clear();
+            foreach (var o in destroyBatch) DestroyNow(o);
+        }
+        destroyBatch.Clear();
+    }
+
+    internal void DestroyNow(EngineObject obj)
+    {
+        if (obj.IsDestroyed) return;
+        switch (obj)
+        {
+            case GameObject go: DestroyGameObject(go); break;
+            case Transform tr: DestroyGameObject(tr.GameObject); break;
+            case Component c:
+                Lifecycle.Destroy(c);
+                c.GameObject.RemoveComponentInternal(c);
+                break;
+            default: obj.IsDestroyed = true; break;
+        }
+    }
+
+    void DestroyGameObject(GameObject go)
+    {
+        if (go.IsDestroyed) return;
+        // children first, like a post-order walk; OnDisable before OnDestroy for each component
+        var ch = go.Transform.children;
+        for (int i = ch.Count - 1; i >= 0; i--) DestroyGameObject(ch[i].GameObject);
+        var comps = go.components;
+        for (int i = comps.Count - 1; i >= 0; i--) if (comps[i] is not Transform) Lifecycle.Destroy(comps[i]);
+        go.Transform.IsDestroyed = true;
+        go.IsDestroyed = true;
+        if (go.Transform.Parent != null) go.Transform.Parent.children.Remove(go.Transform);
+        else Scenes.RemoveRoot(go);
+        Scenes.Forget(go);
+    }
+
+    // ---- quitting -------------------------------------------------------------------
+    /// <summary>Asks the host to stop after this frame. Quit callbacks run in <see cref="Shutdown"/>.</summary>
+    public void Quit(int exitCode = 0) { QuitRequested = true; ExitCode = exitCode; }
+
+    /// <summary>Runs the application-quit callbacks, flushes the preferences and shuts systems down. Idempotent.</summary>
+    public void Shutdown()
+    {
+        if (quitting) return;
+        quitting = true;
+        MakeCurrent();
+        foreach (var go in Scenes.AllObjects())
+            foreach (var c in go.components.ToArray()) Lifecycle.CallQuit(c);
+        try { Prefs.Save(); } catch (Exception e) { Log.Exception(e, "saving preferences at quit"); }
+        foreach (var s in systems) Safe(s, static (x, e) => x.Shutdown(e), "Shutdown");
+        Tasks.StopAllInEngine();
+    }
+
+    /// <summary>Window focus changes from the back end.</summary>
+    public void NotifyFocus(bool focused)
+    {
+        foreach (var go in Scenes.AllObjects())
+            foreach (var c in go.components.ToArray()) Lifecycle.CallFocus(c, focused);
+    }
+
+    sealed class MissingInstantiator : IInstantiator
+    {
+        public T Instantiate<T>(T original, Transform? parent, Vector3? position, Quaternion? rotation) where T : EngineObject
+            => throw new InvalidOperationException("no instantiator installed");
+    }
+}

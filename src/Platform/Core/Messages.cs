@@ -1,0 +1,150 @@
+using System.Reflection;
+
+namespace Platform;
+
+/// <summary>
+/// Named messages: calls a method by name on every enabled component of an object.
+/// Methods are looked up once per (type, name) and cached; public and private methods both qualify.
+/// A method with one parameter receives the argument; a parameterless one is called without it.
+/// </summary>
+public sealed class MessageDispatcher
+{
+    readonly Engine engine;
+    static readonly Dictionary<(Type, string), MethodInfo?[]> cache = new();
+    static readonly object cacheLock = new();
+    readonly object?[] oneArg = new object?[1];
+
+    internal MessageDispatcher(Engine engine) => this.engine = engine;
+
+    /// <summary>Returns true when at least one receiver was found.</summary>
+    public bool Send(GameObject go, string method, object? arg, SendMessageOptions options, bool hasArg)
+    {
+        if (go.IsDestroyed || !go.ActiveInHierarchy) { if (options == SendMessageOptions.RequireReceiver) ReportNoReceiver(go, method); return false; }
+        bool any = false;
+        var comps = go.components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c.IsDestroyed || !c.Enabled) continue;
+            var methods = Lookup(c.GetType(), method);
+            var m = hasArg ? (methods[1] ?? methods[0]) : (methods[0] ?? methods[1]);
+            if (m == null) continue;
+            any = true;
+            try
+            {
+                if (m.GetParameters().Length == 0) m.Invoke(c, null);
+                else
+                {
+                    var p = m.GetParameters()[0].ParameterType;
+                    object? a = arg;
+                    if (a != null && !p.IsInstanceOfType(a)) a = Convert.ChangeType(a, p);
+                    else if (a == null && p.IsValueType) a = Activator.CreateInstance(p);
+                    oneArg[0] = a;
+                    m.Invoke(c, oneArg);
+                    oneArg[0] = null;
+                }
+            }
+            catch (TargetInvocationException e) { engine.Log.Exception(e.InnerException ?? e, $"message {method} to {c.GetType().Name} on '{go.Transform.Path}'"); }
+            catch (Exception e) { engine.Log.Exception(e, $"message {method} to {c.GetType().Name} on '{go.Transform.Path}'"); }
+        }
+        if (!any && options == SendMessageOptions.RequireReceiver) ReportNoReceiver(go, method);
+        return any;
+    }
+
+    internal void ReportNoReceiver(GameObject go, string method)
+        => engine.Log.Write(LogLevel.Error, $"SendMessage {method} has no receiver on '{go.Transform.Path}'");
+
+    /// <summary>[0] the parameterless overload, [1] the one-parameter overload (either may be null).</summary>
+    public static MethodInfo?[] Lookup(Type type, string name)
+    {
+        lock (cacheLock)
+        {
+            if (cache.TryGetValue((type, name), out var r)) return r;
+            r = new MethodInfo?[2];
+            for (var t = type; t != null && t != typeof(object); t = t.BaseType)
+            {
+                foreach (var m in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                {
+                    if (m.Name != name || m.IsGenericMethodDefinition) continue;
+                    int n = m.GetParameters().Length;
+                    if (n == 0) r[0] ??= m; else if (n == 1) r[1] ??= m;
+                }
+            }
+            cache[(type, name)] = r;
+            return r;
+        }
+    }
+}
+
+/// <summary>Calls methods by name after a scaled delay, optionally repeating (Invoke / InvokeRepeating).</summary>
+public sealed class InvokeScheduler
+{
+    readonly Engine engine;
+    readonly List<Entry> entries = new();
+    readonly List<Entry> due = new();
+
+    sealed class Entry { public Component Target = null!; public string Method = ""; public float At; public float Rate; public bool Cancelled; }
+
+    internal InvokeScheduler(Engine engine) => this.engine = engine;
+
+    public void Schedule(Component target, string method, float delay, float repeatRate)
+        => entries.Add(new Entry { Target = target, Method = method, At = engine.Time.GameTime + MathF.Max(0f, delay), Rate = repeatRate });
+
+    public void Cancel(Component target, string? method)
+    {
+        foreach (var e in entries) if (e.Target == target && (method == null || e.Method == method)) e.Cancelled = true;
+        entries.RemoveAll(e => e.Cancelled);
+    }
+
+    public bool IsPending(Component target, string method) => entries.Exists(e => !e.Cancelled && e.Target == target && e.Method == method);
+
+    internal void Run()
+    {
+        if (entries.Count == 0) return;
+        float now = engine.Time.GameTime;
+        due.Clear();
+        foreach (var e in entries) if (!e.Cancelled && e.At <= now) due.Add(e);
+        foreach (var e in due)
+        {
+            if (e.Cancelled) continue;
+            if (e.Target.IsDestroyed) { e.Cancelled = true; continue; }
+            if (e.Rate > 0f) e.At += e.Rate; else e.Cancelled = true;
+            if (!e.Target.IsActiveAndEnabled && e.Rate <= 0f) { }
+            engine.Messages.Send(e.Target.GameObject, e.Method, null, SendMessageOptions.DontRequireReceiver, false);
+        }
+        due.Clear();
+        entries.RemoveAll(static e => e.Cancelled);
+    }
+}
+
+/// <summary>Named layers (32 slots). "Default" is 0; the game registers the rest.</summary>
+public sealed class LayerTable
+{
+    readonly string[] names = new string[32];
+    public LayerTable()
+    {
+        names[0] = "Default"; names[1] = "TransparentFX"; names[2] = "Ignore Raycast"; names[4] = "Water"; names[5] = "UI";
+        names[8] = "Environment"; names[9] = "Player"; names[10] = "Enemy"; names[11] = "Trigger"; names[12] = "Props";
+    }
+    public int NameToLayer(string name) { for (int i = 0; i < 32; i++) if (names[i] == name) return i; return -1; }
+    public string LayerToName(int layer) => layer is >= 0 and < 32 ? names[layer] ?? "" : "";
+    public void Define(int layer, string name) => names[layer] = name;
+    public int GetMask(params string[] layerNames) { int m = 0; foreach (var n in layerNames) { int l = NameToLayer(n); if (l >= 0) m |= 1 << l; } return m; }
+}
+
+/// <summary>An in-memory preferences store (tests and the headless host without --prefs).</summary>
+public class MemoryPreferences : IPreferences
+{
+    protected readonly Dictionary<string, object> values = new();
+    public int GetInt(string key, int d = 0) => values.TryGetValue(key, out var v) && v is int i ? i : d;
+    public float GetFloat(string key, float d = 0f) => values.TryGetValue(key, out var v) && v is float f ? f : d;
+    public string GetString(string key, string d = "") => values.TryGetValue(key, out var v) && v is string s ? s : d;
+    public virtual void SetInt(string key, int value) => values[key] = value;
+    public virtual void SetFloat(string key, float value) => values[key] = value;
+    public virtual void SetString(string key, string value) => values[key] = value ?? "";
+    public bool HasKey(string key) => values.ContainsKey(key);
+    public virtual void DeleteKey(string key) => values.Remove(key);
+    public virtual void DeleteAll() => values.Clear();
+    public virtual void Save() { }
+    public IEnumerable<string> Keys => values.Keys;
+}

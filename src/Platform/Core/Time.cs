@@ -1,0 +1,50 @@
+namespace Platform;
+
+/// <summary>Game time of one engine. Scaled values follow <see cref="TimeScale"/>; unscaled ones do not.</summary>
+public sealed class Time
+{
+    float timeScale = 1f;
+    float fixedDeltaTime = 0.02f;
+
+    /// <summary>Scaled seconds of the current frame.</summary>
+    public float DeltaTime { get; internal set; }
+    public float UnscaledDeltaTime { get; internal set; }
+    /// <summary>Scaled seconds since start (inside FixedUpdate: the time of the current step).</summary>
+    public float GameTime { get; internal set; }
+    public float UnscaledTime { get; internal set; }
+    public float TimeSinceLevelLoad => GameTime - LevelLoadTime;
+    internal float LevelLoadTime { get; set; }
+    public float RealtimeSinceStartup => UnscaledTime;
+    public int FrameCount { get; internal set; }
+    public float FixedTime { get; internal set; }
+    public bool InFixedTimeStep { get; internal set; }
+    /// <summary>Longest scaled frame the engine simulates; a stall beyond it is dropped, not caught up.</summary>
+    public float MaximumDeltaTime { get; set; } = 0.3333333f;
+    /// <summary>Catch-up bound: at most this many physics steps per frame.</summary>
+    public int MaxFixedStepsPerFrame { get; set; } = 8;
+
+    /// <summary>0 freezes scaled time and physics steps; negative values are refused.</summary>
+    public float TimeScale
+    {
+        get => timeScale;
+        set
+        {
+            if (!float.IsFinite(value) || value < 0f) { Log.Error($"time scale {value} refused"); return; }
+            timeScale = value;
+        }
+    }
+
+    /// <summary>The physics step. 0 pauses physics (no division by zero, no steps).</summary>
+    public float FixedDeltaTime
+    {
+        get => fixedDeltaTime;
+        set
+        {
+            if (!float.IsFinite(value) || value < 0f) { Log.Error($"fixed step {value} refused"); return; }
+            fixedDeltaTime = value;
+        }
+    }
+
+    /// <summary>During FixedUpdate DeltaTime reads as the fixed step, as game code expects.</summary>
+    internal float frameDelta;
+}
