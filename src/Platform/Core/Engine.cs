@@ -89,6 +89,7 @@ public sealed class Engine
         t.frameDelta = scaled;
         t.DeltaTime = scaled;
 
+        Input.Sample();
         for (int i = 0; i < systems.Count; i++) Safe(systems[i], static (s, e) => s.BeginFrame(e), "BeginFrame");
         Lifecycle.RunStarts();
 

@@ -15,7 +15,6 @@ public sealed class FrameTask
     internal float resumeAt;
     internal Func<bool>? predicate;
     internal FrameTask? awaited;
-    internal IEnumerator? awaitedRoutine;
 
     public bool IsDone { get; internal set; }
     public bool WasStopped { get; internal set; }
