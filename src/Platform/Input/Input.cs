@@ -12,19 +12,25 @@ public sealed partial class Input
     InputState current = new(), previous = new();
     readonly List<IInputDevice> devices = new();
 
-    internal Input(Engine engine) => this.engine = engine;
+    internal Input(Engine engine)
+    {
+        this.engine = engine;
+        InitAxes();
+        InitButtons();
+    }
 
     public InputState State => current;
     public InputState PreviousState => previous;
-    public void AddDevice(IInputDevice device) => devices.Add(device);
+    public void AddDevice(IInputDevice device) { if (!devices.Contains(device)) devices.Add(device); }
     public void RemoveDevice(IInputDevice device) => devices.Remove(device);
+    public IReadOnlyList<IInputDevice> Devices => devices;
 
     /// <summary>Called by the engine's input system at frame start.</summary>
     public void Sample()
     {
         (previous, current) = (current, previous);
         current.CopyFrom(previous);
-        current.Typed.Clear(); current.PointerDelta = default; current.Wheel = 0;
+        current.ClearFrameEvents();
         for (int i = 0; i < devices.Count; i++)
         {
             try { devices[i].Poll(engine.Time.FrameCount, current); }
@@ -34,6 +40,31 @@ public sealed partial class Input
     }
 
     partial void AfterSample();
+
+    /// <summary>Smoothing of axes, virtual-button edges and the script's requests, after all devices reported.</summary>
+    partial void AfterSample()
+    {
+        ApplyDeviceRequests();
+        UpdateButtons();
+        UpdateAxes(engine.Time.UnscaledDeltaTime);
+        UpdateTouches();
+    }
+
+    void ApplyDeviceRequests()
+    {
+        var s = current;
+        for (int i = 0; i < s.ButtonEvents.Count; i++)
+        {
+            var (name, down) = s.ButtonEvents[i];
+            if (down) PressVirtualButton(name); else ReleaseVirtualButton(name);
+        }
+        for (int i = 0; i < s.AxisEvents.Count; i++) SetVirtualAxis(s.AxisEvents[i].Axis, s.AxisEvents[i].Value);
+        if (s.QuitRequested) { engine.Log.Write(LogLevel.Info, "input script asked to quit"); engine.Quit(0); }
+    }
+
+    /// <summary>Characters typed this frame, in order (for input fields).</summary>
+    public IReadOnlyList<char> TypedCharacters => current.Typed;
+    public bool Focused => current.Focused;
 
     static int Idx(KeyCode k) => (int)k is >= 0 and < InputState.KeyCount ? (int)k : 0;
     public bool GetKey(KeyCode k) => current.Keys[Idx(k)];
@@ -49,6 +80,4 @@ public sealed partial class Input
     public bool AnyKeyDown { get { for (int i = 1; i < InputState.KeyCount; i++) if (current.Keys[i] && !previous.Keys[i]) return true; return false; } }
     public int ScreenWidth => current.ScreenWidth;
     public int ScreenHeight => current.ScreenHeight;
-    /// <summary>The left mouse button acts as touch 0.</summary>
-    public int TouchCount => current.Keys[(int)KeyCode.Mouse0] || previous.Keys[(int)KeyCode.Mouse0] ? 1 : 0;
 }

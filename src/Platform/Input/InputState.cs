@@ -20,6 +20,19 @@ public sealed class InputState
     public readonly List<char> Typed = new();
     public int ScreenWidth = 1280, ScreenHeight = 720;
     public bool Focused = true;
+    /// <summary>On-screen button presses (true) and releases (false) a device reports this frame, by button name.</summary>
+    public readonly List<(string Name, bool Down)> ButtonEvents = new();
+    /// <summary>Virtual axis values a device sets this frame (an on-screen stick, a script).</summary>
+    public readonly List<(string Axis, float Value)> AxisEvents = new();
+    /// <summary>A device (an input script) asks the engine to quit after this frame.</summary>
+    public bool QuitRequested;
+
+    /// <summary>Clears what only lasts one frame: typed text, pointer motion, wheel, button and axis events.</summary>
+    public void ClearFrameEvents()
+    {
+        Typed.Clear(); PointerDelta = default; Wheel = 0;
+        ButtonEvents.Clear(); AxisEvents.Clear(); QuitRequested = false;
+    }
 
     public void CopyFrom(InputState o)
     {
