@@ -14,6 +14,10 @@ public class GlobalVariablesManager : Singleton<GlobalVariablesManager>, IGameSa
     public Dictionary<string, Variable>? variables;
     public bool igamesaveInitialized;
 
+    /// <summary>Bumped whenever the map is rebuilt or an entry is replaced (by a load), so references
+    /// may keep the variable they resolved as long as the version is unchanged.</summary>
+    public int Version { get; private set; }
+
     protected override void OnCreate()
     {
         base.OnCreate();
@@ -43,6 +47,7 @@ public class GlobalVariablesManager : Singleton<GlobalVariablesManager>, IGameSa
         }
         var database = IDatabase.LoadDatabaseCopy<DatabaseVariables>();
         variables = new Dictionary<string, Variable>();
+        Version++;
         var globals = database?.GetGlobalVariables();
         if (globals?.references == null) return;
         for (int i = 0; i < globals.references.Length; i++)
@@ -82,7 +87,7 @@ public class GlobalVariablesManager : Singleton<GlobalVariablesManager>, IGameSa
             Log.Error($"Global variables: save data of type {data.GetType().Name} is not a variables container");
             return;
         }
-        LocalVariables.LoadInto(variables!, container, VariablesManager.events.OnChangeGlobal);
+        LocalVariables.LoadInto(variables!, container, name => { Version++; VariablesManager.events.OnChangeGlobal(name); });
     }
 }
 

@@ -14,7 +14,7 @@ public abstract class Singleton<T> : Component where T : Singleton<T>
     {
         get
         {
-            if (instance) return instance;
+            if (instance && instance!.Engine == Engine.CurrentOrNull) return instance;
             if (IS_EXITING) return null;
             var found = GameObject.FindObjectOfType<T>(true);
             if (found != null) return instance = found;

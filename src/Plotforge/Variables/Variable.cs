@@ -80,6 +80,7 @@ public sealed class Variable
     /// <summary>The live holder's value; empty for Null or an unknown type.</summary>
     public AnyValue Get()
     {
+        if (type == DataType.Number && varNum is not null) return AnyValue.Number(varNum.value); // the common case
         EnsureHolders();
         return type switch
         {
@@ -112,6 +113,7 @@ public sealed class Variable
     /// </summary>
     public bool Update(AnyValue value)
     {
+        if (type == DataType.Number && value.Kind == AnyKind.Number && varNum is not null) { varNum.value = value.AsNumber; return true; }
         EnsureHolders();
         switch (type)
         {

@@ -20,6 +20,9 @@ public sealed class VariablesEvents
     public const string LOCAL_ID_FORMAT = "local:{0}:{1}";
     public const string LIST_ID_FORMAT = "list:{0}";
 
+    /// <summary>Bumped when an event entry is created, so a reference may keep the entry it found.</summary>
+    public int Version { get; private set; }
+
     public static string LocalId(GameObject owner, string name) => $"local:{owner.InstanceId}:{name}";
     public static string ListId(GameObject owner) => $"list:{owner.InstanceId}";
 
@@ -88,13 +91,17 @@ public sealed class VariablesEvents
     }
 
     // ---- helpers ------------------------------------------------------------------
-    static TEvent GetOrAdd<TEvent>(Dictionary<string, TEvent> map, string key) where TEvent : new()
+    TEvent GetOrAdd<TEvent>(Dictionary<string, TEvent> map, string key) where TEvent : new()
     {
-        if (!map.TryGetValue(key, out var e)) map[key] = e = new TEvent();
+        if (!map.TryGetValue(key, out var e)) { map[key] = e = new TEvent(); Version++; }
         return e;
     }
 
-    static void StartListen(Dictionary<string, EditorEvent<int, AnyValue, AnyValue>> map, Action<int, AnyValue, AnyValue> action, GameObject? owner)
+    /// <summary>The change event of a global, or none when nobody ever subscribed.</summary>
+    public EditorEvent<string>? FindGlobal(string name)
+        => onVariableChange.Count != 0 && onVariableChange.TryGetValue(name, out var e) ? e : null;
+
+    void StartListen(Dictionary<string, EditorEvent<int, AnyValue, AnyValue>> map, Action<int, AnyValue, AnyValue> action, GameObject? owner)
     {
         if (owner == null) return;
         GetOrAdd(map, ListId(owner)).AddListener(action);

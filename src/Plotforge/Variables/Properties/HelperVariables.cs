@@ -27,8 +27,56 @@ public sealed class HelperGlobalVariable : BaseHelperVariable
 {
     public string name = "";
 
-    public override AnyValue Get(GameObject? invoker = null) => VariablesManager.GetGlobal(name);
-    public override void Set(AnyValue value, GameObject? invoker = null) => VariablesManager.SetGlobal(name, value);
+    // What the last lookup found, reused only while that manager is alive and its version, the
+    // events registry and the name are all unchanged, so the result always equals a fresh lookup.
+    // (A reference belongs to one component, hence to one engine: the manager it found stays its own.)
+    GlobalVariablesManager? seenManager;
+    int seenVersion, seenEventsVersion;
+    string? seenName;
+    Variable? seenVariable;
+    VariablesEvents? seenEvents;
+    Platform.EditorEvent<string>? seenEvent;
+
+    Variable? Resolve()
+    {
+        var manager = seenManager;
+        if (manager is null || manager.IsDestroyed || manager.variables is null)
+        {
+            manager = GlobalVariablesManager.Instance;
+            if (manager is null) return null;
+            manager.RequireInit(false);
+        }
+        else if (manager.Version == seenVersion && ReferenceEquals(name, seenName))
+            return seenVariable;
+        seenVariable = manager.Get(name);
+        seenManager = manager;
+        seenVersion = manager.Version;
+        seenName = name;
+        return seenVariable;
+    }
+
+    Platform.EditorEvent<string>? ChangeEvent()
+    {
+        var events = VariablesManager.events;
+        if (!ReferenceEquals(events, seenEvents) || events.Version != seenEventsVersion || !ReferenceEquals(name, seenName))
+        {
+            seenEvent = events.FindGlobal(name);
+            seenEvents = events;
+            seenEventsVersion = events.Version;
+        }
+        return seenEvent;
+    }
+
+    public override AnyValue Get(GameObject? invoker = null) => Resolve()?.Get() ?? AnyValue.Empty;
+
+    /// <summary>Same as <see cref="VariablesManager.SetGlobal"/>: store, then raise the change event.</summary>
+    public override void Set(AnyValue value, GameObject? invoker = null)
+    {
+        var v = Resolve();
+        if (v == null) return;
+        if (v.Update(value)) ChangeEvent()?.Invoke(name);
+    }
+
     public override int GetDataType(GameObject? invoker = null) => VariablesManager.GetGlobalType(name, true);
     public override string ToString() => name;
 }
