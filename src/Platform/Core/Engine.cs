@@ -36,7 +36,11 @@ public sealed class Engine
     public LayerTable Layers { get; } = new();
     public IPreferences Prefs { get; set; }
     public IPlatformServices? Services { get; set; }
-    public IInstantiator Instantiator { get; set; } = new MissingInstantiator();
+    public IInstantiator Instantiator { get; set; } = new SceneInstantiator();
+    /// <summary>Named procedural assets ("mesh:box") that scene files refer to by id.</summary>
+    public AssetRegistry Assets { get; } = new();
+    /// <summary>Data assets and templates by resource path (files under ContentRoot/Resources).</summary>
+    public ResourceStore Resources { get; }
     /// <summary>The run's random source (seeded by the host; deterministic runs use the same seed).</summary>
     public Random Random { get; private set; }
     public int Seed { get; private set; }
@@ -55,6 +59,7 @@ public sealed class Engine
         Invokes = new InvokeScheduler(this);
         Messages = new MessageDispatcher(this);
         Scenes = new SceneManager(this);
+        Resources = new ResourceStore(this);
         Input = new Input(this);
         Prefs = new MemoryPreferences();
         MakeCurrent();
@@ -216,9 +221,4 @@ public sealed class Engine
             foreach (var c in go.components.ToArray()) Lifecycle.CallFocus(c, focused);
     }
 
-    sealed class MissingInstantiator : IInstantiator
-    {
-        public T Instantiate<T>(T original, Transform? parent, Vector3? position, Quaternion? rotation) where T : EngineObject
-            => throw new InvalidOperationException("no instantiator installed");
-    }
 }

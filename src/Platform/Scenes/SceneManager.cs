@@ -19,6 +19,10 @@ public sealed class SceneManager
     public ISceneLoader? Loader { get; set; }
     /// <summary>The scene that holds objects kept across loads.</summary>
     public Scene Kept { get; }
+    /// <summary>Holds loaded template objects: never ticked, never found, never woken (their copies are).</summary>
+    public Scene Templates { get; }
+    /// <summary>Consulted when a name is not in the registry (the scene-file layer registers scene files found by name).</summary>
+    public Func<string, SceneEntry?>? EntryResolver { get; set; }
     public Scene ActiveScene { get; private set; }
 
     public event Action<Scene, LoadSceneMode>? SceneLoaded;
@@ -29,6 +33,7 @@ public sealed class SceneManager
     {
         this.engine = engine;
         Kept = new Scene("DontDestroyOnLoad", -1, "", nextHandle++) { IsLoaded = true };
+        Templates = new Scene("Templates", -1, "", nextHandle++) { IsLoaded = true };
         ActiveScene = new Scene("Untitled", -1, "", nextHandle++) { IsLoaded = true };
         loaded.Add(ActiveScene);
     }
@@ -36,7 +41,16 @@ public sealed class SceneManager
     // ---- registry -------------------------------------------------------------------
     public void Register(string name, int buildIndex, string file) { registry.RemoveAll(e => e.Name == name || e.BuildIndex == buildIndex); registry.Add(new SceneEntry(name, buildIndex, file)); }
     public IReadOnlyList<SceneEntry> Registry => registry;
-    public SceneEntry? Entry(string nameOrIndex) => int.TryParse(nameOrIndex, out int i) ? registry.Find(e => e.BuildIndex == i) : registry.Find(e => e.Name == nameOrIndex);
+    public SceneEntry? Entry(string nameOrIndex)
+    {
+        var e = int.TryParse(nameOrIndex, out int i) ? registry.Find(x => x.BuildIndex == i) : registry.Find(x => x.Name == nameOrIndex);
+        if (e == null && EntryResolver != null)
+        {
+            e = EntryResolver(nameOrIndex);
+            if (e != null && !registry.Exists(x => x.Name == e.Name || x.BuildIndex == e.BuildIndex)) registry.Add(e);
+        }
+        return e;
+    }
     public SceneEntry? Entry(int buildIndex) => registry.Find(e => e.BuildIndex == buildIndex);
     public IReadOnlyList<Scene> LoadedScenes => loaded;
     public Scene? GetSceneByName(string name) => loaded.Find(s => s.Name == name);
@@ -143,8 +157,12 @@ public sealed class SceneManager
     public void EndBuild(GameObject go) => building.Remove(go);
     internal bool IsBuilding(GameObject go)
     {
-        if (building.Count == 0) return false;
-        for (var t = go.Transform; t != null; t = t.Parent) if (building.Contains(t.GameObject)) return true;
+        if (building.Count == 0) return go.Transform.Root.GameObject.scene == Templates;
+        for (var t = go.Transform; t != null; t = t.Parent)
+        {
+            if (building.Contains(t.GameObject)) return true;
+            if (t.Parent == null) return t.GameObject.scene == Templates;
+        }
         return false;
     }
 

@@ -1,0 +1,246 @@
+using System.Text.Json;
+
+namespace Platform;
+
+/// <summary>
+/// Builds scenes and templates from their JSON files (format: docs/scene-format.md). Installed on
+/// <c>engine.Scenes.Loader</c> by <see cref="SceneFiles.Install"/>. Loading is all-or-nothing: any fault
+/// (malformed JSON, unknown component type or field, dangling reference) logs one error that names the
+/// file, the object path and the field, and every object already made for the file is dropped.
+/// Objects are built without running their life cycle; the scene manager wakes them once the whole
+/// file is built, so references between them are already wired in Awake.
+/// </summary>
+public sealed class SceneFileLoader : ISceneLoader
+{
+    internal static readonly JsonDocumentOptions DocumentOptions = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip, MaxDepth = 256 };
+
+    public bool Populate(Engine engine, Scene scene, Action<float>? progress)
+    {
+        string full = Path.IsPathRooted(scene.Path) ? scene.Path : Path.Combine(engine.ContentRoot, scene.Path);
+        if (!File.Exists(full))
+        {
+            engine.Log.Write(LogLevel.Error, $"scene file '{scene.Path}' not found (looked in '{engine.ContentRoot}'); scene '{scene.Name}' is empty");
+            return false;
+        }
+        try
+        {
+            var bytes = File.ReadAllBytes(full);
+            var builder = new SceneBuilder(engine, scene.Path, scene, progress);
+            builder.BuildDocument(bytes, expectSingleRoot: false);
+            return true;
+        }
+        catch (SceneFileException e)
+        {
+            engine.Log.Write(LogLevel.Error, $"scene '{scene.Name}' not loaded: {e.Message}");
+            return false;
+        }
+        catch (IOException e)
+        {
+            engine.Log.Write(LogLevel.Error, $"scene '{scene.Name}' not loaded: {scene.Path}: {e.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>Builds the objects of scene-file text into <paramref name="scene"/> (tools and tests). Throws <see cref="SceneFileException"/>.</summary>
+    public static IReadOnlyList<GameObject> LoadText(Engine engine, string json, Scene scene, string fileName = "scene.json")
+    {
+        var b = new SceneBuilder(engine, fileName, scene, null);
+        return b.BuildDocument(System.Text.Encoding.UTF8.GetBytes(json), false);
+    }
+}
+
+/// <summary>One file being built: pass 1 makes objects and components, pass 2 sets fields (so references resolve).</summary>
+internal sealed class SceneBuilder
+{
+    readonly Engine engine;
+    readonly string file;
+    readonly Scene scene;
+    readonly Action<float>? progress;
+    readonly Dictionary<long, EngineObject> ids = new();
+    readonly List<(Component c, JsonElement fields, string path)> pendingFields = new();
+    readonly List<GameObject> building = new();
+    readonly List<GameObject> roots = new();
+    readonly ValueReader reader;
+    int objectCount, totalObjects;
+
+    static readonly HashSet<string> ObjectKeys = new() { "id", "name", "tag", "layer", "active", "position", "rotation", "scale", "components", "children", "template", "static" };
+    static readonly HashSet<string> ComponentKeys = new() { "type", "id", "enabled", "fields" };
+
+    public SceneBuilder(Engine engine, string file, Scene scene, Action<float>? progress)
+    {
+        this.engine = engine; this.file = file; this.scene = scene; this.progress = progress;
+        reader = new ValueReader(engine, file, ids);
+    }
+
+    SceneFileException Fail(string path, string field, string problem, Exception? inner = null) => new(file, path, field, problem, inner);
+
+    /// <summary>Builds every root of the document; on any fault drops what was built and rethrows.</summary>
+    public List<GameObject> BuildDocument(byte[] utf8, bool expectSingleRoot)
+    {
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(utf8, SceneFileLoader.DocumentOptions); }
+        catch (JsonException e) { throw Fail("", "", $"malformed JSON (line {(e.LineNumber ?? 0) + 1}, byte {(e.BytePositionInLine ?? 0) + 1}): {FirstLine(e.Message)}"); }
+        using (doc)
+        {
+            try
+            {
+                var root = doc.RootElement;
+                if (root.ValueKind != JsonValueKind.Object) throw Fail("", "", "the file must hold one JSON object with an \"objects\" array");
+                JsonElement objects = default;
+                foreach (var p in root.EnumerateObject())
+                {
+                    switch (p.Name)
+                    {
+                        case "objects": objects = p.Value; break;
+                        case "format":
+                            if (p.Value.ValueKind != JsonValueKind.Number || p.Value.GetInt32() != 1) throw Fail("", "format", $"unsupported format {p.Value.GetRawText()} (this engine reads format 1)");
+                            break;
+                        case "name": case "comment": break;
+                        default: throw Fail("", p.Name, "unknown top-level member");
+                    }
+                }
+                if (objects.ValueKind != JsonValueKind.Array) throw Fail("", "objects", "missing \"objects\" array");
+                if (expectSingleRoot && objects.GetArrayLength() != 1) throw Fail("", "objects", $"a template file holds exactly one root object, found {objects.GetArrayLength()}");
+                totalObjects = Math.Max(1, CountObjects(objects));
+                foreach (var o in objects.EnumerateArray()) roots.Add(BuildObject(o, null, ""));
+                foreach (var (c, fields, path) in pendingFields)
+                {
+                    reader.ObjectPath = path;
+                    reader.Fill(c, fields, c.GetType().Name);
+                }
+                return roots;
+            }
+            catch
+            {
+                foreach (var go in roots) if (!go.IsDestroyed) engine.DestroyNow(go);
+                foreach (var go in building) if (!go.IsDestroyed) engine.DestroyNow(go);
+                throw;
+            }
+            finally
+            {
+                foreach (var go in building) engine.Scenes.EndBuild(go);
+            }
+        }
+    }
+
+    static string FirstLine(string s) { int i = s.IndexOf('\n'); return i < 0 ? s : s[..i]; }
+
+    static int CountObjects(JsonElement arr)
+    {
+        int n = 0;
+        foreach (var o in arr.EnumerateArray())
+        {
+            n++;
+            if (o.ValueKind == JsonValueKind.Object && o.TryGetProperty("children", out var ch) && ch.ValueKind == JsonValueKind.Array) n += CountObjects(ch);
+        }
+        return n;
+    }
+
+    GameObject BuildObject(JsonElement o, Transform? parent, string parentPath)
+    {
+        string name = "GameObject";
+        if (o.ValueKind != JsonValueKind.Object) throw Fail(parentPath, "", $"an object entry must be a JSON object, found {o.ValueKind}");
+        if (o.TryGetProperty("name", out var n))
+        {
+            if (n.ValueKind != JsonValueKind.String) throw Fail(parentPath, "name", "name must be a string");
+            name = n.GetString()!;
+        }
+        string path = parentPath.Length == 0 ? name : parentPath + "/" + name;
+        foreach (var p in o.EnumerateObject())
+            if (!ObjectKeys.Contains(p.Name)) throw Fail(path, p.Name, "unknown object member (expected id, name, tag, layer, active, position, rotation, scale, components, children or template)");
+
+        GameObject go;
+        if (o.TryGetProperty("template", out var tp))
+        {
+            if (tp.ValueKind != JsonValueKind.String) throw Fail(path, "template", "template must be a resource path string");
+            var template = engine.Resources.LoadTemplateOrThrow(tp.GetString()!, file, path, "template");
+            go = SceneInstantiator.CloneForBuild(engine, template, parent, scene);
+            building.Add(go);
+            if (!o.TryGetProperty("name", out _)) name = go.Name; else go.Name = name;
+            path = parentPath.Length == 0 ? name : parentPath + "/" + name;
+        }
+        else
+        {
+            go = new GameObject(engine, name, scene);
+            if (parent == null) { engine.Scenes.BeginBuild(go); building.Add(go); }
+            else go.Transform.SetParent(parent, false);
+        }
+        objectCount++;
+        if (progress != null && (objectCount & 63) == 0) progress(0.9f * objectCount / totalObjects);
+
+        reader.ObjectPath = path;
+        if (o.TryGetProperty("id", out var idEl)) Register(idEl, go, path, "id");
+        if (o.TryGetProperty("tag", out var tag))
+            go.Tag = tag.ValueKind == JsonValueKind.String ? tag.GetString()! : throw Fail(path, "tag", "tag must be a string");
+        if (o.TryGetProperty("layer", out var layer)) go.Layer = ReadLayer(layer, path);
+        var tr = go.Transform;
+        if (o.TryGetProperty("position", out var pos)) tr.LocalPosition = (System.Numerics.Vector3)reader.Read(pos, typeof(System.Numerics.Vector3), "position")!;
+        if (o.TryGetProperty("rotation", out var rot)) tr.LocalRotation = reader.ReadRotation(rot, "rotation");
+        if (o.TryGetProperty("scale", out var sc)) tr.LocalScale = (System.Numerics.Vector3)reader.Read(sc, typeof(System.Numerics.Vector3), "scale")!;
+        if (o.TryGetProperty("active", out var act))
+        {
+            if (act.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) throw Fail(path, "active", "active must be true or false");
+            go.SetActive(act.GetBoolean());
+        }
+        if (o.TryGetProperty("components", out var comps))
+        {
+            if (comps.ValueKind != JsonValueKind.Array) throw Fail(path, "components", "components must be an array");
+            int i = 0;
+            foreach (var c in comps.EnumerateArray()) BuildComponent(c, go, path, i++);
+        }
+        if (o.TryGetProperty("children", out var children))
+        {
+            if (children.ValueKind != JsonValueKind.Array) throw Fail(path, "children", "children must be an array");
+            foreach (var c in children.EnumerateArray()) BuildObject(c, tr, path);
+        }
+        return go;
+    }
+
+    int ReadLayer(JsonElement e, string path)
+    {
+        if (e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out int l) && l is >= 0 and < 32) return l;
+        if (e.ValueKind == JsonValueKind.String)
+        {
+            int idx = engine.Layers.NameToLayer(e.GetString()!);
+            if (idx >= 0) return idx;
+            throw Fail(path, "layer", $"unknown layer '{e.GetString()}'");
+        }
+        throw Fail(path, "layer", $"layer must be a layer name or 0..31, found {e.GetRawText()}");
+    }
+
+    void Register(JsonElement idEl, EngineObject o, string path, string field)
+    {
+        if (idEl.ValueKind != JsonValueKind.Number || !idEl.TryGetInt64(out long id)) throw Fail(path, field, $"id must be an integer, found {idEl.GetRawText()}");
+        if (!ids.TryAdd(id, o)) throw Fail(path, field, $"duplicate id {id}");
+    }
+
+    void BuildComponent(JsonElement c, GameObject go, string path, int index)
+    {
+        string where = $"components[{index}]";
+        if (c.ValueKind != JsonValueKind.Object) throw Fail(path, where, "a component entry must be a JSON object");
+        foreach (var p in c.EnumerateObject())
+            if (!ComponentKeys.Contains(p.Name)) throw Fail(path, where + "." + p.Name, "unknown component member (expected type, id, enabled or fields)");
+        if (!c.TryGetProperty("type", out var tn) || tn.ValueKind != JsonValueKind.String) throw Fail(path, where, "component entry without a \"type\" name");
+        string typeName = tn.GetString()!;
+        Type? type;
+        try { type = TypeFinder.Find(typeName); }
+        catch (ArgumentException e) { throw Fail(path, where, e.Message); }
+        if (type == null) throw Fail(path, typeName, $"unknown component type '{typeName}'");
+        if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract) throw Fail(path, typeName, $"'{typeName}' is not a concrete component type");
+        Component comp;
+        if (type == typeof(Transform)) comp = go.Transform;
+        else
+        {
+            try { comp = (Component)Activator.CreateInstance(type)!; }
+            catch (Exception e) { throw Fail(path, typeName, $"cannot create: {(e.InnerException ?? e).Message}", e); }
+            go.AddPreparedComponent(comp, deferLifecycle: true);
+        }
+        if (c.TryGetProperty("id", out var idEl)) Register(idEl, comp, path, typeName + ".id");
+        if (c.TryGetProperty("enabled", out var en))
+        {
+            if (en.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) throw Fail(path, typeName + ".enabled", "enabled must be true or false");
+            comp.Enabled = en.GetBoolean();
+        }
+        if (c.TryGetProperty("fields", out var fields)) pendingFields.Add((comp, fields, path));
+    }
+}
