@@ -26,11 +26,16 @@ public abstract class IDatabase
     /// else a new default instance (a new one on every call).</summary>
     public static T? LoadDatabase<T>(bool onlyLoad) where T : IDatabase, new()
     {
-        var path = DATABASE_RESOURCE_PATH + "/" + GetAssetFilename(typeof(T), false);
-        var asset = PlotforgeResources.Load<T>(path);
+        var asset = PlotforgeResources.Load<T>(ResourcePath(typeof(T)));
         if (asset != null) return asset;
         return onlyLoad ? null : new T();
     }
+
+    /// <summary>"Plotforge/Databases/{type name}": where the asset of a database type is loaded from.</summary>
+    public static string ResourcePath(Type type) => DATABASE_RESOURCE_PATH + "/" + GetAssetFilename(type, false);
+
+    /// <summary>Makes <paramref name="database"/> the shared asset of its type for the running engine (tools and tests).</summary>
+    public static void Provide<T>(T database) where T : IDatabase => PlotforgeResources.Provide(ResourcePath(typeof(T)), typeof(T), database);
 
     /// <summary>An independent run-time copy of the database: changes to it never reach the shared asset.</summary>
     public static T LoadDatabaseCopy<T>() where T : IDatabase, new() => DeepCopy.Of(LoadDatabase<T>(false)!);

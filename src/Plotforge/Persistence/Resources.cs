@@ -23,6 +23,15 @@ public static class PlotforgeResources
 
     public static T? Load<T>(string path) where T : class => (T?)Load(path, typeof(T));
 
+    /// <summary>Makes <paramref name="asset"/> the asset at <paramref name="path"/> for the running engine
+    /// (tools and tests; a null asset makes the path read as missing).</summary>
+    public static void Provide(string path, Type type, object? asset)
+    {
+        var engine = Engine.CurrentOrNull;
+        if (engine == null) return;
+        caches.GetValue(engine, static _ => new Cache()).assets[(path, type)] = asset;
+    }
+
     public static object? Load(string path, Type type)
     {
         var engine = Engine.CurrentOrNull;

@@ -203,6 +203,7 @@ public class SaveLoadManager : Singleton<SaveLoadManager>
         try
         {
             RaiseSafe(onSave, profile, "save");
+            journal.ThrowIfFailed(); // a storage failure inside a callback (the profile index) fails the save too
             storage ??= new List<Storage>();
             data ??= new Dictionary<string, object>();
             SetCurrentProfile(profile);
@@ -380,7 +381,16 @@ public class SaveLoadManager : Singleton<SaveLoadManager>
         }
 
         public override string GetString(string key, string defaultValue) => inner.GetString(key, defaultValue);
-        public override void SetString(string key, string value) { Remember(key); inner.SetString(key, value); }
+        Exception? failure;
+
+        public override void SetString(string key, string value)
+        {
+            Remember(key);
+            try { inner.SetString(key, value); }
+            catch (Exception e) { failure ??= e; throw; }
+        }
+
+        public void ThrowIfFailed() { if (failure != null) throw failure; }
         public override void DeleteAll() => inner.DeleteAll();
         public override void DeleteKey(string key) { Remember(key); inner.DeleteKey(key); }
         public override bool HasKey(string key) => inner.HasKey(key);
