@@ -33,7 +33,7 @@ public class DatabaseGeneral : IDatabase
     public IDataProvider GetDataProvider()
     {
         if (provider != null) return provider;
-        provider = PlotforgeResources.Load<DataProviderDefault>(PROVIDER_PATH) ?? new DataProviderDefault();
+        provider = PlotforgeResources.LoadOptional<IDataProvider>(PROVIDER_PATH) ?? new DataProviderDefault();
         return provider;
     }
 

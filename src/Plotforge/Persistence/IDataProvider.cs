@@ -8,7 +8,7 @@ namespace Plotforge.Core;
 /// everything written so far durable at once (one save is flushed exactly once, when all its keys
 /// are written).
 /// </summary>
-public abstract class IDataProvider
+public abstract class IDataProvider : DataAsset
 {
     public string title = "";
     public string description = "";
