@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Platform;
 using Plotforge.Variables;
-using Plotforge.Variables.Pending;
+using Plotforge.Core;
 
 namespace Plotforge.Bench;
 

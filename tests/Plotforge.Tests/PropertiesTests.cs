@@ -1,7 +1,8 @@
 using System.Numerics;
 using Platform;
 using Plotforge.Variables;
-using Plotforge.Variables.Pending;
+using Plotforge.Core;
+using Plotforge.Core.Hooks;
 using static Plotforge.Tests.VariablesTests;
 
 namespace Plotforge.Tests;

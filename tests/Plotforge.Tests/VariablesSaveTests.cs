@@ -1,7 +1,7 @@
-using System.Text.Json;
 using Platform;
 using Plotforge.Variables;
-using Plotforge.Variables.Pending;
+using Plotforge.Core;
+using Plotforge.Core.Hooks;
 using static Plotforge.Tests.VariablesTests;
 
 namespace Plotforge.Tests;
@@ -49,11 +49,9 @@ public class VariablesSaveTests
 {
     readonly Engine engine = new(4);
 
-    static readonly JsonSerializerOptions Json = new() { IncludeFields = true };
-
     /// <summary>Through JSON, as the save manager stores it.</summary>
     static DatabaseVariables.Container RoundTrip(object? data)
-        => JsonSerializer.Deserialize<DatabaseVariables.Container>(JsonSerializer.Serialize((DatabaseVariables.Container)data!, Json), Json)!;
+        => RecordJson.FromJson<DatabaseVariables.Container>(RecordJson.ToJson(data!))!;
 
     [Fact]
     public void Global_round_trip_respects_the_save_flag_and_raises_change_events()
@@ -137,6 +135,54 @@ public class VariablesSaveTests
         list.OnLoad(new DatabaseVariables.Container { variables = { new Variable("x", Variable.DataType.Number, 5f, true) } });
         Assert.Equal(1f, Assert.Single(list.variables!).Get().AsNumber);
         Assert.Single(full.variables);
+    }
+
+    [Fact]
+    public void Save_and_load_a_profile_through_the_save_manager_restores_all_three_scopes()
+    {
+        IDatabase.Provide(new DatabaseGeneral { saveScenes = false });
+        IDatabase.Provide(GlobalsTests.Database(
+            new Variable("gold", Variable.DataType.Number, 0f, true),
+            new Variable("seen", Variable.DataType.Bool, false, false)));
+        var go = new GameObject(engine, "hero");
+        var locals = Locals(go, Def(go, "name", Variable.DataType.String, "nobody"), Def(go, "tint", Variable.DataType.Color, new System.Numerics.Vector4(1, 0, 0, 1)));
+        var list = List(go, Variable.DataType.Vector3, new System.Numerics.Vector3(1, 2, 3));
+        engine.Frame(1f / 60f); // components start and register
+
+        VariablesManager.SetGlobal("gold", 120f);
+        VariablesManager.SetGlobal("seen", true);
+        VariablesManager.SetLocal(go, "name", "Vantor", false);
+        VariablesManager.SetLocal(go, "tint", new System.Numerics.Vector4(0, 0.5f, 1, 1), false);
+        list.Push(new System.Numerics.Vector3(4, 5, 6), ListVariables.Position.Last);
+        var manager = SaveLoadManager.Instance!;
+        Assert.True(manager.Save(3));
+        Assert.Contains("gamedata:03:variables:global", engine.Prefs.GetString("gamedata:03:key-references"));
+
+        VariablesManager.SetGlobal("gold", 1f);
+        VariablesManager.SetLocal(go, "name", "changed", false);
+        list.Remove(0);
+        manager.Load(3);
+
+        Assert.Equal(120f, VariablesManager.GetGlobal("gold").AsNumber);
+        Assert.False(VariablesManager.GetGlobal("seen").AsBool); // not saved: reset to its definition
+        Assert.Equal("Vantor", VariablesManager.GetLocal(go, "name", false).AsString);
+        Assert.Equal(new System.Numerics.Vector4(0, 0.5f, 1, 1), VariablesManager.GetLocal(go, "tint", false).AsColor);
+        Assert.Equal(new[] { new System.Numerics.Vector3(1, 2, 3), new System.Numerics.Vector3(4, 5, 6) }, list.variables!.Select(v => v.Get().AsVector3));
+        Assert.Equal(0, engine.Log.ErrorCount);
+    }
+
+    [Fact]
+    public void Texture_references_are_written_empty_and_loading_keeps_the_current_one()
+    {
+        var go = new GameObject(engine, "npc");
+        var tex = new Texture(2, 2) { Name = "face" };
+        var locals = Locals(go, Def(go, "face", Variable.DataType.Texture2D, tex));
+        locals.Initialize(false);
+        var saved = RoundTrip(locals.GetSaveData());
+        Assert.True(Assert.Single(saved.variables).Get().IsEmpty);
+        Assert.Same(tex, locals.Get("face")!.Get().AsTexture); // the live variable keeps it
+        locals.OnLoad(saved);
+        Assert.Same(tex, locals.Get("face")!.Get().AsTexture);
     }
 
     [Fact]

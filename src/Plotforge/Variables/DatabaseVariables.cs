@@ -1,4 +1,4 @@
-using Plotforge.Variables.Pending;
+using Plotforge.Core;
 
 namespace Plotforge.Variables;
 

@@ -1,5 +1,5 @@
 using Platform;
-using Plotforge.Variables.Pending;
+using Plotforge.Core;
 
 namespace Plotforge.Variables;
 
@@ -72,7 +72,7 @@ public class GlobalVariablesManager : Singleton<GlobalVariablesManager>, IGameSa
         RequireInit(false);
         var data = new DatabaseVariables.Container();
         foreach (var v in variables!.Values)
-            if (v != null && v.CanSave() && v.save) data.variables.Add(v);
+            if (v != null && v.CanSave() && v.save) data.variables.Add(v.ForSave());
         return data;
     }
 

@@ -165,7 +165,7 @@ public class ListVariables : LocalVariables
         var data = new DatabaseVariables.Container();
         if (!save || variables == null) return data;
         foreach (var v in variables)
-            if (v != null && v.CanSave()) data.variables.Add(v);
+            if (v != null && v.CanSave()) data.variables.Add(v.ForSave());
         return data;
     }
 

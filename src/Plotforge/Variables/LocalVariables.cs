@@ -1,5 +1,5 @@
 using Platform;
-using Plotforge.Variables.Pending;
+using Plotforge.Core;
 
 namespace Plotforge.Variables;
 
@@ -12,9 +12,9 @@ namespace Plotforge.Variables;
 /// </summary>
 public class LocalVariables : GlobalID, IGameSave
 {
-    /// <summary>Every initialised component by <c>gid</c> (one map per thread, like the running engine).</summary>
-    public static Dictionary<string, LocalVariables> REGISTER => register ??= new Dictionary<string, LocalVariables>();
-    [ThreadStatic] static Dictionary<string, LocalVariables>? register;
+    /// <summary>Every initialised component by <c>gid</c> (one map per running game).</summary>
+    public static Dictionary<string, LocalVariables> REGISTER => register.Value;
+    static readonly EngineLocal<Dictionary<string, LocalVariables>> register = new();
 
     public MBVariable[] references = Array.Empty<MBVariable>();
     public bool initalized;
@@ -74,9 +74,8 @@ public class LocalVariables : GlobalID, IGameSave
         SaveLoadManager.Instance?.Initialize(this, SaveLoadManager.Priority.Normal, false);
     }
 
-    protected override void OnDestroy()
+    protected override void OnDestroyGID()
     {
-        base.OnDestroy();
         if (exitingApplication) return;
         if (!string.IsNullOrEmpty(gid) && REGISTER.TryGetValue(gid, out var registered) && ReferenceEquals(registered, this))
             REGISTER.Remove(gid);
@@ -93,7 +92,7 @@ public class LocalVariables : GlobalID, IGameSave
         var data = new DatabaseVariables.Container();
         if (variables == null) return data;
         foreach (var v in variables.Values)
-            if (v != null && v.CanSave() && v.save) data.variables.Add(v);
+            if (v != null && v.CanSave() && v.save) data.variables.Add(v.ForSave());
         return data;
     }
 
@@ -120,6 +119,7 @@ public class LocalVariables : GlobalID, IGameSave
             if (loaded is null || loaded.name is null) continue;
             if (!map.TryGetValue(loaded.name, out var current)) continue;
             if (!current.CanSave() || !current.save) continue;
+            if (loaded.IsUnrestorableReference()) continue;
             if (current.Get().IsIdenticalObject(loaded.Get())) continue;
             map[loaded.name] = loaded;
             changed(loaded.name);

@@ -178,6 +178,20 @@ public sealed class Variable
         };
     }
 
+    /// <summary>
+    /// The record to write into a save game: the variable itself, except that texture and sprite
+    /// references (valid only within one run) are written empty, in a copy.
+    /// </summary>
+    public Variable ForSave()
+    {
+        if (type == DataType.Texture2D && varTxt?.value is not null) return new Variable(this) { tags = tags, varTxt = new VariableTxt() };
+        if (type == DataType.Sprite && varSpr?.value is not null) return new Variable(this) { tags = tags, varSpr = new VariableSpr() };
+        return this;
+    }
+
+    /// <summary>A loaded texture or sprite variable without its reference: it cannot be restored, so loading keeps the current one.</summary>
+    public bool IsUnrestorableReference() => type is DataType.Texture2D or DataType.Sprite && Get().IsEmpty;
+
     /// <summary>Mirror of <see cref="VariableBase.CanSaveType"/>.</summary>
     public static bool CanSave(DataType type) => VariableBase.CanSaveType(type);
 

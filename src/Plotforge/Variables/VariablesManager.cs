@@ -10,10 +10,22 @@ namespace Plotforge.Variables;
 /// </summary>
 public static class VariablesManager
 {
-    /// <summary>The change listeners of all scopes.</summary>
-    public static VariablesEvents events => eventsValue ??= new VariablesEvents();
-    // One registry per thread: each engine (and each test) runs on its own thread of control.
-    [ThreadStatic] static VariablesEvents? eventsValue;
+    /// <summary>The change listeners of all scopes (one registry per running game).</summary>
+    public static VariablesEvents events
+    {
+        get
+        {
+            var engine = Engine.CurrentOrNull;
+            if (ReferenceEquals(engine, lastEngine) && lastEvents != null) return lastEvents;
+            lastEvents = registry.Value;
+            lastEngine = engine;
+            return lastEvents;
+        }
+    }
+    static readonly Plotforge.Core.EngineLocal<VariablesEvents> registry = new();
+    // the last engine asked on this thread and its registry: the common case skips the table lookup
+    [ThreadStatic] static Engine? lastEngine;
+    [ThreadStatic] static VariablesEvents? lastEvents;
 
     // ---- globals ------------------------------------------------------------------
     public static AnyValue GetGlobal(string name) => GlobalVariablesUtilities.Get(name)?.Get() ?? AnyValue.Empty;

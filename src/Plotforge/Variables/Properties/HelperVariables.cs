@@ -1,5 +1,6 @@
 using Platform;
-using Plotforge.Variables.Pending;
+using Plotforge.Core;
+using Plotforge.Core.Hooks;
 
 namespace Plotforge.Variables;
 
@@ -57,9 +58,10 @@ public sealed class HelperGlobalVariable : BaseHelperVariable
 
     Platform.EditorEvent<string>? ChangeEvent()
     {
-        var events = VariablesManager.events;
-        if (!ReferenceEquals(events, seenEvents) || events.Version != seenEventsVersion || !ReferenceEquals(name, seenName))
+        var events = seenEvents;
+        if (events is null || events.Version != seenEventsVersion || !ReferenceEquals(name, seenName))
         {
+            events = VariablesManager.events;
             seenEvent = events.FindGlobal(name);
             seenEvents = events;
             seenEventsVersion = events.Version;
