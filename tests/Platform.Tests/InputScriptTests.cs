@@ -26,7 +26,7 @@ public class InputScriptTests
     [Fact]
     public void ClickPressesOnItsFrameAndReleasesOnTheNext()
     {
-        var seen = Run("# a click\n4 click 640 360\n", 6, i => (i.GetMouseButton(0), i.MousePosition));
+        var seen = Run("# a click\n4 click 640 360   # with a comment\n", 6, i => (i.GetMouseButton(0), i.MousePosition));
         Assert.Equal((false, Vector2.Zero), seen[2]);
         Assert.Equal((true, new Vector2(640, 360)), seen[3]);
         Assert.Equal((false, new Vector2(640, 360)), seen[4]);

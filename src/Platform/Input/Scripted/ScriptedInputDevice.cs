@@ -233,7 +233,7 @@ public sealed class ScriptedInputDevice : IInputDevice
     {
         int pos;
 
-        public bool AtEnd { get { Skip(); return pos >= line.Length; } }
+        public bool AtEnd { get { Skip(); return pos >= line.Length || line[pos] == '#'; } }
 
         void Skip() { while (pos < line.Length && char.IsWhiteSpace(line[pos])) pos++; }
 
