@@ -137,4 +137,27 @@ public class AudioMixTests
         for (int i = 0; i < 5; i++) sys.Render(buf, 4410);
         Assert.Equal(0.5f, s.PlaybackTime, 3);
     }
+
+    [Fact]
+    public void SteadyMixingAllocatesNothing()
+    {
+        var (e, sys) = Make();
+        var looped = Play(e, Constant(0.1f, 0.5f), new Vector3(3, 0, 4), sys.Mixer.FindGroup("Music"));
+        looped.Loop = true; looped.SpatialBlend = 1f; looped.Pitch = 1.3f;
+        var fx = Play(e, Constant(0.1f, 0.05f));
+        var shot = Constant(0.2f, 0.02f);
+        var buf = new float[2 * 735];
+        for (int i = 0; i < 20; i++) { fx.PlayOneShot(shot); sys.Render(buf, 735); }
+        sys.Mixer.FindSnapshot("Paused")!.TransitionTo(1f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 200; i++)
+        {
+            if (i % 10 == 0) fx.PlayOneShot(shot);
+            sys.Mixer.Update(1 / 60f);
+            sys.Render(buf, 735);
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(looped.IsPlaying && buf[0] != 0f, "the mix really ran");
+        Assert.Equal(0, allocated);
+    }
 }

@@ -224,4 +224,43 @@ public class InputTests
     [InlineData("600")]
     [InlineData("None")]
     public void BadKeyNamesAreRefused(string text) => Assert.False(KeyNames.TryParse(text, out _));
+
+    /// <summary>Moves the pointer and toggles keys and the mouse button on every poll, allocation-free.</summary>
+    sealed class BusyDevice : IInputDevice
+    {
+        int n;
+        public void Poll(int frame, InputState into)
+        {
+            n++;
+            into.Keys[(int)KeyCode.W] = n % 20 < 10;
+            into.Keys[(int)KeyCode.Space] = n % 7 == 0;
+            into.Keys[(int)KeyCode.Mouse0] = n % 30 < 15;
+            var p = new Vector2(n % 640, n % 360);
+            into.PointerDelta += p - into.PointerPosition;
+            into.PointerPosition = p;
+            into.Typed.Add('x');
+        }
+    }
+
+    [Fact]
+    public void SteadySamplingAllocatesNothing()
+    {
+        var e = new Engine(1);
+        e.Input.AddDevice(new BusyDevice());
+        e.Input.PressVirtualButton("Run");
+        for (int i = 0; i < 20; i++) e.Input.Sample();
+        int jumps = 0;
+        float axis = 0f;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 600; i++)
+        {
+            e.Input.Sample();
+            if (e.Input.GetButtonDown("Jump")) jumps++;
+            axis += e.Input.GetAxisRaw("Vertical") + e.Input.GetAxis("Mouse X");
+            if (e.Input.TouchCount > 0) axis += e.Input.GetTouch(0).Position.X * 0f;
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(jumps > 50 && axis != 0f, "the device really drove the facade");
+        Assert.Equal(0, allocated);
+    }
 }
