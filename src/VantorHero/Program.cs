@@ -1,2 +1,2 @@
-// Entry point; the engine host and command line are filled in by the host layer.
-return 0;
+// The game's entry point: see Host/GameHost.cs for the command line and the composition of modules.
+return VantorHero.Host.GameHost.Run(args);

@@ -41,6 +41,8 @@ public sealed class Engine
     public AssetRegistry Assets { get; } = new();
     /// <summary>Data assets and templates by resource path (files under ContentRoot/Resources).</summary>
     public ResourceStore Resources { get; }
+    /// <summary>Command-line options for other layers ("--autoplay" ...), filled by the host.</summary>
+    public LaunchOptions Options { get; } = new();
     /// <summary>The run's random source (seeded by the host; deterministic runs use the same seed).</summary>
     public Random Random { get; private set; }
     public int Seed { get; private set; }
@@ -209,7 +211,7 @@ public sealed class Engine
         MakeCurrent();
         foreach (var go in Scenes.AllObjects())
             foreach (var c in go.components.ToArray()) Lifecycle.CallQuit(c);
-        try { Prefs.Save(); } catch (Exception e) { Log.Exception(e, "saving preferences at quit"); }
+        try { if (Prefs is FilePreferences fp) fp.Flush(); else Prefs.Save(); } catch (Exception e) { Log.Exception(e, "saving preferences at quit"); }
         foreach (var s in systems) Safe(s, static (x, e) => x.Shutdown(e), "Shutdown");
         Tasks.StopAllInEngine();
     }

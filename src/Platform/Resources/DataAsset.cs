@@ -9,5 +9,5 @@ namespace Platform;
 public abstract class DataAsset : EngineObject
 {
     /// <summary>The resource path it was loaded from ("Plotforge/Databases/DatabaseGeneral"), or "".</summary>
-    public string ResourcePath { get; internal set; } = "";
+    public string AssetPath { get; internal set; } = "";
 }

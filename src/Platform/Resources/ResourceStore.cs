@@ -69,7 +69,7 @@ public sealed class ResourceStore
         if (loaded.TryGetValue(p, out var old)) paths.Remove(old);
         loaded[p] = asset;
         paths[asset] = p;
-        if (asset is DataAsset da) da.ResourcePath = p;
+        if (asset is DataAsset da) da.AssetPath = p;
     }
 
     /// <summary>The resource path an asset or template was loaded from, or null.</summary>
