@@ -45,6 +45,15 @@ public class SynthAndClipTests
     }
 
     [Fact]
+    public void InstalledAudioNamesTheSoundsAsProceduralAssets()
+    {
+        var e = new Engine(1);
+        AudioModule.Install(e);
+        Assert.Same(SoundBank.Get("jump"), e.Assets.Get<AudioClip>("sound:jump"));
+        Assert.True(e.Assets.Contains("sound:music"));
+    }
+
+    [Fact]
     public void UnknownSoundIsNullWithAnError()
     {
         var e = new Engine(1);
