@@ -92,7 +92,7 @@ internal static class MusicTrack
         {
             float t = i / R;
             float v = o.Sine(48f + 110f * MathF.Exp(-t / 0.035f)) * Dsp.AttackDecay(t, 0.001f, 0.22f);
-            Add(d, s0 + i, 0.9f * MathF.Tanh(1.5f * v));
+            Add(d, s0 + i, 0.8f * MathF.Tanh(1.5f * v));
             int k = (s0 + i) % env.Length;
             env[k] = MathF.Max(env[k], MathF.Exp(-t / 0.12f));
         }
@@ -180,7 +180,7 @@ internal static class MusicTrack
             float f = hz * (1f + v);
             lp.Set(1800f + 2200f * MathF.Exp(-t / 0.12f), 0.8f);
             float env = MathF.Min(1f, t / 0.005f) * (0.7f + 0.3f * MathF.Exp(-t / 0.08f)) * SoundEffects.Release(t, len, 0.06f);
-            Add(d, s0 + i, 0.36f * env * lp.Low(0.7f * p.Pulse(f, 0.3f) + 0.3f * saw.Saw(f * 1.002f)));
+            Add(d, s0 + i, 0.42f * env * lp.Low(0.7f * p.Pulse(f, 0.3f) + 0.3f * saw.Saw(f * 1.002f)));
         }
     }
 

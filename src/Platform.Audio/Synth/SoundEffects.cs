@@ -12,16 +12,16 @@ internal static class SoundEffects
     public static float[] Punch()
     {
         var d = Dsp.Seconds(0.28f);
-        var n = new Noise(11); Osc body = default; Svf smack = default, thud = default;
-        smack.Set(1800f, 1.2f); thud.Set(400f, 0.7f);
+        var n = new Noise(11); Osc body = default; Svf smack = default, knock = default;
+        smack.Set(2000f, 0.9f); knock.Set(350f, 1.5f);
         for (int i = 0; i < d.Length; i++)
         {
             float t = i / R;
-            float b = body.Sine(55f + 130f * MathF.Exp(-t / 0.03f)) * Dsp.AttackDecay(t, 0.002f, 0.07f);
+            float b = 0.6f * body.Sine(90f + 220f * MathF.Exp(-t / 0.02f)) * Dsp.AttackDecay(t, 0.001f, 0.06f);
             float w = n.Next();
-            float s = smack.Band(w) * MathF.Exp(-t / 0.018f) * 1.6f;
-            float l = thud.Low(w) * MathF.Exp(-t / 0.05f) * 0.8f;
-            d[i] = MathF.Tanh(1.6f * (b + s + l));
+            float k = knock.Band(w) * MathF.Exp(-t / 0.03f) * 2.5f;
+            float s = smack.Band(w) * MathF.Exp(-t / 0.015f) * 4f;
+            d[i] = MathF.Tanh(1.6f * (b + k + s));
         }
         return Finish(d, 0.9f);
     }
@@ -60,9 +60,9 @@ internal static class SoundEffects
         for (int i = 0; i < d.Length; i++)
         {
             float t = i / R, w = n.Next();
-            float x = crunch.Band(w) * MathF.Exp(-t / 0.04f) * 1.5f
-                    + tone.Low(sq.Pulse(110f - 40f * MathF.Min(1f, t / 0.2f), 0.5f)) * Dsp.AttackDecay(t, 0.002f, 0.08f) * 0.5f
-                    + slap.High(w) * MathF.Exp(-t / 0.006f) * 0.6f;
+            float x = crunch.Band(w) * MathF.Exp(-t / 0.04f) * 4f
+                    + tone.Low(sq.Pulse(160f - 60f * MathF.Min(1f, t / 0.2f), 0.5f)) * Dsp.AttackDecay(t, 0.002f, 0.08f) * 0.5f
+                    + slap.High(w) * MathF.Exp(-t / 0.006f) * 1.5f;
             d[i] = MathF.Tanh(2f * x);
         }
         return Finish(d, 0.85f);
