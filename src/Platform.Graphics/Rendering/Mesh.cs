@@ -4,8 +4,10 @@ namespace Platform;
 
 /// <summary>
 /// Triangle mesh data on the CPU. The renderer uploads it on first use and again whenever
-/// <see cref="Version"/> changes. Triangles are wound counter-clockwise seen from outside
-/// in the engine's left-handed world. Optional skinning data: up to four bones per vertex.
+/// <see cref="Version"/> changes. Front faces: for a triangle (a, b, c) the outward normal is
+/// <c>Vector3.Cross(b - a, c - a)</c>, which in the engine's left-handed world means the corners run
+/// clockwise seen from outside (the physics' triangle meshes use the same rule).
+/// Optional skinning data: up to four bones per vertex.
 /// </summary>
 public sealed class Mesh
 {
