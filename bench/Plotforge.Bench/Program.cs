@@ -2,6 +2,7 @@
 // Cases are added here by name; with no argument every case runs.
 var cases = new Dictionary<string, Func<int>>(StringComparer.OrdinalIgnoreCase)
 {
+    ["save"] = Plotforge.Bench.SaveBench.Run,
     ["variables"] = Plotforge.Bench.VariablesBench.Run,
 };
 
