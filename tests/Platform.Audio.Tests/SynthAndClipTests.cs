@@ -72,6 +72,44 @@ public class SynthAndClipTests
         for (int i = 0; i < clip.Data.Length; i += 97) Assert.True(MathF.Abs(clip.Data[i] - back.Data[i]) < 1f / 16384, $"sample {i}");
     }
 
+    /// <summary>A stereo WAV with one frame (left = −0.5, right = +0.25) in the given sample format.</summary>
+    static byte[] OneFrameWav(int format, int bits)
+    {
+        var ms = new MemoryStream(); var w = new BinaryWriter(ms);
+        int bytes = bits / 8 * 2;
+        w.Write("RIFF"u8); w.Write(36 + bytes); w.Write("WAVE"u8);
+        w.Write("LIST"u8); w.Write(3); w.Write(new byte[] { 1, 2, 3, 0 });   // an odd-sized chunk to skip
+        w.Write("fmt "u8); w.Write(16); w.Write((short)format); w.Write((short)2); w.Write(22050); w.Write(22050 * bytes); w.Write((short)bytes); w.Write((short)bits);
+        w.Write("data"u8); w.Write(bytes);
+        foreach (double v in new[] { -0.5, 0.25 })
+        {
+            switch (bits)
+            {
+                case 8: w.Write((byte)(128 + v * 128)); break;
+                case 16: w.Write((short)(v * 32768)); break;
+                case 24: int i24 = (int)(v * 8388608); w.Write((byte)i24); w.Write((byte)(i24 >> 8)); w.Write((byte)(i24 >> 16)); break;
+                default: if (format == 3) w.Write((float)v); else w.Write((int)(v * 2147483648.0)); break;
+            }
+        }
+        return ms.ToArray();
+    }
+
+    [Theory]
+    [InlineData(1, 8)]
+    [InlineData(1, 16)]
+    [InlineData(1, 24)]
+    [InlineData(1, 32)]
+    [InlineData(3, 32)]
+    public void WavSampleFormatsDecode(int format, int bits)
+    {
+        var c = WavFile.Decode(OneFrameWav(format, bits), "x");
+        Assert.Equal(2, c.Channels);
+        Assert.Equal(22050, c.Frequency);
+        Assert.Equal(1, c.Frames);
+        Assert.Equal(-0.5f, c.Data[0], 2);
+        Assert.Equal(0.25f, c.Data[1], 2);
+    }
+
     [Theory]
     [InlineData(new byte[] { 1, 2, 3 }, "not a RIFF WAVE")]
     [InlineData(new byte[] { (byte)'R', (byte)'I', (byte)'F', (byte)'F', 4, 0, 0, 0, (byte)'W', (byte)'A', (byte)'V', (byte)'E' }, "no fmt chunk")]
