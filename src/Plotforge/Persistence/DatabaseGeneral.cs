@@ -25,6 +25,9 @@ public class DatabaseGeneral : IDatabase
     [NonSerialized] IDataProvider? provider;
     public float toolbarPositionX = 10f;
     public float toolbarPositionY = 10f;
+    public AudioMixerGroup? musicAudioMixer;
+    public AudioMixerGroup? soundAudioMixer;
+    public AudioMixerGroup? voiceAudioMixer;
 
     public static DatabaseGeneral Load() => LoadDatabase<DatabaseGeneral>(false)!;
 
