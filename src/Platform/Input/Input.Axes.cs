@@ -20,6 +20,8 @@ public sealed class InputAxis
     public float DeadZone = 0.19f;
     /// <summary>Mouse motion source: 0 none, 1 horizontal, 2 vertical (up positive).</summary>
     public int MouseMotion;
+    /// <summary>The mouse wheel feeds this axis.</summary>
+    public bool Wheel;
     /// <summary>Units per pixel of mouse motion.</summary>
     public float MouseSensitivity = 0.1f;
     public float Gravity = 3f, Sensitivity = 3f;
@@ -52,7 +54,7 @@ public sealed partial class Input
         });
         DefineAxis(new InputAxis("Mouse X") { MouseMotion = 1, GamepadAxis = 2, GamepadScale = 1f, DeadZone = 0.15f });
         DefineAxis(new InputAxis("Mouse Y") { MouseMotion = 2, GamepadAxis = 3, GamepadScale = 1f, DeadZone = 0.15f });
-        DefineAxis(new InputAxis("Mouse ScrollWheel"));
+        DefineAxis(new InputAxis("Mouse ScrollWheel") { Wheel = true });
     }
 
     /// <summary>Adds or replaces an axis definition (by name).</summary>
@@ -130,7 +132,7 @@ public sealed partial class Input
             }
             if (a.MouseMotion == 1) analog = Stronger(analog, s.PointerDelta.X * a.MouseSensitivity);
             else if (a.MouseMotion == 2) analog = Stronger(analog, -s.PointerDelta.Y * a.MouseSensitivity);
-            if (a.Name == "Mouse ScrollWheel") analog = Stronger(analog, s.Wheel);
+            if (a.Wheel) analog = Stronger(analog, s.Wheel);
             if (a.hasVirtual) analog = Stronger(analog, a.virtualValue);
 
             float sign = a.Invert ? -1f : 1f;
