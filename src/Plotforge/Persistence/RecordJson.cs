@@ -9,7 +9,8 @@ namespace Plotforge.Core;
 /// <summary>
 /// The JSON reader and writer for plain records used by save games and data assets.
 /// A record is one JSON object of its public instance fields, named as the fields (vector members
-/// read x, y, z, w) and in declaration order, base class first; properties and fields marked
+/// read x, y, z, w) and in declaration order, base class first; an absent string is written (and
+/// read) as an empty string; properties and fields marked
 /// <see cref="NonSerializedAttribute"/> are not written. References to scene objects and other engine
 /// objects exist only within one run, so they are written as null and read back as none.
 /// Floats keep their value exactly (NaN and infinities are written as named literals).
@@ -29,6 +30,7 @@ public static class RecordJson
             MaxDepth = 64,
         };
         o.Converters.Add(new EngineObjectConverterFactory());
+        o.Converters.Add(new StringNeverNull());
         o.Converters.Add(new SerializableDictionaryConverterFactory());
         o.MakeReadOnly(populateMissingResolver: true);
         return o;
@@ -77,6 +79,16 @@ public static class RecordJson
     }
 
     static int Depth(Type t) { int d = 0; for (var b = t.BaseType; b != null; b = b.BaseType) d++; return d; }
+
+    sealed class StringNeverNull : JsonConverter<string>
+    {
+        public override bool HandleNull => true;
+        public override string Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+            => reader.TokenType == JsonTokenType.Null ? "" : reader.GetString() ?? "";
+        public override void Write(Utf8JsonWriter writer, string? value, JsonSerializerOptions options) => writer.WriteStringValue(value ?? "");
+        public override string ReadAsPropertyName(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options) => reader.GetString() ?? "";
+        public override void WriteAsPropertyName(Utf8JsonWriter writer, string value, JsonSerializerOptions options) => writer.WritePropertyName(value ?? "");
+    }
 
     sealed class EngineObjectConverterFactory : JsonConverterFactory
     {
