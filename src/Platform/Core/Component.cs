@@ -31,7 +31,8 @@ public abstract class Component : EngineObject
     bool enabled = true;
 
     // life-cycle bookkeeping, owned by the engine's Lifecycle
-    internal bool awoken, started, enabledCalled, registered;
+    internal bool awoken, started, enabledCalled, registered, queuedStart;
+    internal int taskCount;
     internal byte listMask;
 
     public GameObject GameObject => gameObject ?? throw new InvalidOperationException("component is not attached");

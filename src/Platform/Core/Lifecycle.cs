@@ -91,7 +91,7 @@ public sealed class Lifecycle
         if (!c.Enabled || c.enabledCalled) return;
         c.enabledCalled = true;
         Call(c, static x => x.OnEnable(), "OnEnable");
-        if (!c.started) { if (!pendingStart.Contains(c)) pendingStart.Add(c); }
+        if (!c.started) { if (!c.queuedStart) { c.queuedStart = true; pendingStart.Add(c); } }
         else Register(c);
     }
 
@@ -133,6 +133,7 @@ public sealed class Lifecycle
             for (int i = 0; i < startBatch.Count; i++)
             {
                 var c = startBatch[i];
+                c.queuedStart = false;
                 if (c.started || c.IsDestroyed || !c.enabledCalled) continue;
                 c.started = true;
                 Call(c, static x => x.Start(), "Start");
@@ -179,7 +180,7 @@ public sealed class Lifecycle
         engine.Invokes.Cancel(c, null);
         if (c.awoken) Call(c, static x => x.OnDestroy(), "OnDestroy");
         c.IsDestroyed = true;
-        pendingStart.Remove(c);
+        if (c.queuedStart) { pendingStart.Remove(c); c.queuedStart = false; }
     }
 
     internal void CallQuit(Component c) { if (c.awoken && !c.IsDestroyed) Call(c, static x => x.OnApplicationQuit(), "OnApplicationQuit"); }

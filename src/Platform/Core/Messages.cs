@@ -109,8 +109,13 @@ public sealed class InvokeScheduler
             if (e.Cancelled) continue;
             if (e.Target.IsDestroyed) { e.Cancelled = true; continue; }
             if (e.Rate > 0f) e.At += e.Rate; else e.Cancelled = true;
-            if (!e.Target.IsActiveAndEnabled && e.Rate <= 0f) { }
-            engine.Messages.Send(e.Target.GameObject, e.Method, null, SendMessageOptions.DontRequireReceiver, false);
+            // the call goes to the scheduling component only (not to its siblings), and is skipped while its object is inactive
+            if (!e.Target.GameObject.ActiveInHierarchy) continue;
+            var m = MessageDispatcher.Lookup(e.Target.GetType(), e.Method)[0];
+            if (m == null) { engine.Log.Write(LogLevel.Error, $"Invoke: {e.Target.GetType().Name} has no method {e.Method}()"); e.Cancelled = true; continue; }
+            try { m.Invoke(e.Target, null); }
+            catch (TargetInvocationException ex) { engine.Log.Exception(ex.InnerException ?? ex, $"invoked {e.Method} of {e.Target.GetType().Name}"); }
+            catch (Exception ex) { engine.Log.Exception(ex, $"invoked {e.Method} of {e.Target.GetType().Name}"); }
         }
         due.Clear();
         entries.RemoveAll(static e => e.Cancelled);

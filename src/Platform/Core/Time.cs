@@ -9,7 +9,7 @@ public sealed class Time
     /// <summary>Scaled seconds of the current frame.</summary>
     public float DeltaTime { get; internal set; }
     public float UnscaledDeltaTime { get; internal set; }
-    /// <summary>Scaled seconds since start (inside FixedUpdate: the time of the current step).</summary>
+    /// <summary>Scaled seconds since start (the frame's time, also inside FixedUpdate; see FixedTime for the step's).</summary>
     public float GameTime { get; internal set; }
     public float UnscaledTime { get; internal set; }
     public float TimeSinceLevelLoad => GameTime - LevelLoadTime;

@@ -68,6 +68,7 @@ public sealed class FilePreferences : MemoryPreferences, IEngineSystem
             foreach (var section in root.EnumerateObject())
             {
                 if (section.Value.ValueKind != JsonValueKind.Object) throw new FormatException($"section '{section.Name}' is not an object");
+                if (section.Name is not ("int" or "float" or "string")) throw new FormatException($"unknown section '{section.Name}'");
                 foreach (var p in section.Value.EnumerateObject())
                 {
                     object v = section.Name switch

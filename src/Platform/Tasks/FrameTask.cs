@@ -15,6 +15,8 @@ public sealed class FrameTask
     internal float resumeAt;
     internal Func<bool>? predicate;
     internal FrameTask? awaited;
+    /// <summary>Frame count when the routine last yielded: update-phase waits resume on a later frame.</summary>
+    internal int yieldFrame;
 
     public bool IsDone { get; internal set; }
     public bool WasStopped { get; internal set; }

@@ -29,6 +29,7 @@ public sealed class TaskScheduler
             return t;
         }
         t.stack.Push(routine);
+        if (host != null) host.taskCount++;
         Advance(t);
         if (!t.IsDone) added.Add(t);
         return t;
@@ -39,11 +40,13 @@ public sealed class TaskScheduler
         if (task.IsDone) return;
         task.IsDone = true; task.WasStopped = true;
         task.stack.Clear();
+        if (task.host != null) task.host.taskCount--;
         removedCount++;
     }
 
     public void StopAll(Component host)
     {
+        if (host.taskCount <= 0) return;
         for (int i = 0; i < tasks.Count; i++) if (tasks[i].host == host && !tasks[i].IsDone) Stop(tasks[i]);
         for (int i = 0; i < added.Count; i++) if (added[i].host == host && !added[i].IsDone) Stop(added[i]);
     }
@@ -65,16 +68,18 @@ public sealed class TaskScheduler
             var t = tasks[i];
             if (t.IsDone) continue;
             bool ready;
+            // waits checked after the updates resume on a later frame than the yield (yield null = next frame)
+            bool later = t.yieldFrame < time.FrameCount;
             switch (t.wait)
             {
-                case FrameTask.WaitKind.NextFrame: ready = phase == Phase.Update; break;
-                case FrameTask.WaitKind.Scaled: ready = phase == Phase.Update && time.GameTime >= t.resumeAt; break;
-                case FrameTask.WaitKind.Unscaled: ready = phase == Phase.Update && time.UnscaledTime >= t.resumeAt; break;
-                case FrameTask.WaitKind.Until: ready = phase == Phase.Update && SafePredicate(t, true); break;
-                case FrameTask.WaitKind.While: ready = phase == Phase.Update && !SafePredicate(t, false); break;
+                case FrameTask.WaitKind.NextFrame: ready = phase == Phase.Update && later; break;
+                case FrameTask.WaitKind.Scaled: ready = phase == Phase.Update && later && time.GameTime >= t.resumeAt; break;
+                case FrameTask.WaitKind.Unscaled: ready = phase == Phase.Update && later && time.UnscaledTime >= t.resumeAt; break;
+                case FrameTask.WaitKind.Until: ready = phase == Phase.Update && later && SafePredicate(t, true); break;
+                case FrameTask.WaitKind.While: ready = phase == Phase.Update && later && !SafePredicate(t, false); break;
                 case FrameTask.WaitKind.EndOfFrame: ready = phase == Phase.EndOfFrame; break;
                 case FrameTask.WaitKind.FixedUpdate: ready = phase == Phase.FixedUpdate; break;
-                case FrameTask.WaitKind.Task: ready = phase == Phase.Update && (t.awaited == null || t.awaited.IsDone); break;
+                case FrameTask.WaitKind.Task: ready = phase == Phase.Update && later && (t.awaited == null || t.awaited.IsDone); break;
                 default: ready = false; break;
             }
             if (ready) Advance(t);
@@ -120,6 +125,7 @@ public sealed class TaskScheduler
             if (t.IsDone) return; // stopped from inside
             if (!moved) { t.stack.Pop(); if (t.stack.Count == 0) { Finish(t); return; } continue; }
             var y = top.Current;
+            t.yieldFrame = engine.Time.FrameCount;
             if (y is not IEnumerator || y is FrameTask) t.Current = y;
             switch (y)
             {
@@ -146,6 +152,7 @@ public sealed class TaskScheduler
         if (t.IsDone) return;
         t.IsDone = true;
         t.stack.Clear();
+        if (t.host != null) t.host.taskCount--;
         removedCount++;
     }
 
