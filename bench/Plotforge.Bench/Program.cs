@@ -4,6 +4,7 @@ var cases = new Dictionary<string, Func<int>>(StringComparer.OrdinalIgnoreCase)
 {
     ["save"] = Plotforge.Bench.SaveBench.Run,
     ["variables"] = Plotforge.Bench.VariablesBench.Run,
+    ["actions"] = Plotforge.Bench.ActionsBench.Run,
 };
 
 if (args.Length > 0)

@@ -30,7 +30,10 @@ public static class VariablesBench
         property.global.name = "score";
         var plain = new Holder();
 
-        // warm up both paths
+        // warm up both paths, then give the tiered JIT time to install optimised code
+        RunProperty(property, 10_000);
+        RunPlain(plain, 10_000);
+        Thread.Sleep(500);
         RunProperty(property, 10_000);
         RunPlain(plain, 10_000);
 

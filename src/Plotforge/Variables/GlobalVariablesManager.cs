@@ -11,8 +11,8 @@ namespace Plotforge.Variables;
 public class GlobalVariablesManager : Singleton<GlobalVariablesManager>, IGameSave
 {
     /// <summary>Run-time globals by name; absent until first built.</summary>
-    public Dictionary<string, Variable>? variables;
-    public bool igamesaveInitialized;
+    [NonSerialized] public Dictionary<string, Variable>? variables;
+    [NonSerialized] public bool igamesaveInitialized;
 
     /// <summary>Bumped whenever the map is rebuilt or an entry is replaced (by a load), so references
     /// may keep the variable they resolved as long as the version is unchanged.</summary>

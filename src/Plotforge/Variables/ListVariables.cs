@@ -16,12 +16,13 @@ public class ListVariables : LocalVariables
     public bool save = true;
     public Variable.DataType type = Variable.DataType.SceneObject;
     /// <summary>The elements; absent until built.</summary>
-    public new List<Variable>? variables;
+    [NonSerialized] public new List<Variable>? variables;
 
     int iteratorValue;
-    public int iterator { get => iteratorValue; set => iteratorValue = value; }
+    /// <summary>The current position (run-time state).</summary>
+    [System.Text.Json.Serialization.JsonIgnore] public int iterator { get => iteratorValue; set => iteratorValue = value; }
 
-    public int Count { get { Initialize(false); return variables!.Count; } }
+    [System.Text.Json.Serialization.JsonIgnore] public int Count { get { Initialize(false); return variables!.Count; } }
 
     GameObject? Owner => this ? GameObject : null;
 

@@ -17,10 +17,10 @@ public class LocalVariables : GlobalID, IGameSave
     static readonly EngineLocal<Dictionary<string, LocalVariables>> register = new();
 
     public MBVariable[] references = Array.Empty<MBVariable>();
-    public bool initalized;
-    public bool isBeingDestroyed;
+    [NonSerialized] public bool initalized;
+    [NonSerialized] public bool isBeingDestroyed;
     /// <summary>Run-time copies by name; absent until built.</summary>
-    public Dictionary<string, Variable>? variables;
+    [NonSerialized] public Dictionary<string, Variable>? variables;
 
     // ---- lookup -------------------------------------------------------------------
     /// <summary>The run-time variable called <paramref name="name"/>, or none.</summary>

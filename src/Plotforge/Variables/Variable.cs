@@ -196,6 +196,8 @@ public sealed class Variable
     public static bool CanSave(DataType type) => VariableBase.CanSaveType(type);
 
     /// <summary>A loader may leave holders out of a stored record; every variable owns all nine.</summary>
+    [System.Diagnostics.CodeAnalysis.MemberNotNull(nameof(varStr), nameof(varNum), nameof(varBol), nameof(varCol), nameof(varVc2),
+        nameof(varVc3), nameof(varTxt), nameof(varSpr), nameof(varObj))]
     void EnsureHolders()
     {
         if (varNum is not null && varStr is not null && varBol is not null && varCol is not null && varVc2 is not null

@@ -46,41 +46,33 @@ public class IActionsList : Component
         cancelExecution = false;
         isExecuting = true;
         int i = 0;
-        while (i < (actions?.Length ?? 0) && !cancelExecution)
+        while (true)
         {
-            var action = actions![i];
-            if (action == null) { i++; continue; }
-            executingIndex = i;
+            // instant actions run in a plain loop; the task only takes over for a waiting one
+            i = RunInstantActions(i, target, parameters);
+            var list = actions;
+            if (cancelExecution || list == null || i >= list.Length) break;
+            var action = list[i]!;
 
-            bool instant;
-            try { instant = action.InstantExecute(target, actions!, i, parameters); }
-            catch (Exception e)
+            IEnumerator? routine = null;
+            try { routine = action.Execute(target, list, i, parameters); }
+            catch (Exception e) { Log.Error($"action {Describe(action)} at index {i} failed: {e.GetType().Name}: {e.Message}"); }
+
+            if (routine != null)
             {
-                Log.Error($"action {Describe(action)} at index {i} failed: {e.GetType().Name}: {e.Message}");
-                instant = true;
-            }
-
-            if (!instant)
-            {
-                IEnumerator? routine = null;
-                try { routine = action.Execute(target, actions!, i, parameters); }
-                catch (Exception e) { Log.Error($"action {Describe(action)} at index {i} failed: {e.GetType().Name}: {e.Message}"); }
-
-                if (routine != null)
+                var task = actionTask = new ActionTask(routine, action); // a local too: two runs of one list share the field
+                yield return task.Run();
+                if (task.failed) { /* logged; go on with the next action */ }
+                else if (task.result is null)
                 {
-                    actionTask = new ActionTask(routine, action);
-                    yield return actionTask.Run();
-                    if (actionTask.failed) { /* logged; go on with the next action */ }
-                    else if (actionTask.result is null)
-                    {
-                        Log.Warning($"action {Describe(action)} at index {i} ended without a result; the list '{Name}' ends here");
-                        break;
-                    }
-                    else if (actionTask.result is int r)
-                    {
-                        long next = (long)i + r;
-                        i = next >= actions!.Length ? actions.Length : next < 0 ? -1 : (int)next;
-                    }
+                    Log.Warning($"action {Describe(action)} at index {i} ended without a result; the list '{Name}' ends here");
+                    break;
+                }
+                else if (task.result is int r)
+                {
+                    long next = (long)i + r;
+                    int length = actions?.Length ?? 0;
+                    i = next >= length ? length : next < 0 ? -1 : (int)next;
                 }
             }
 
@@ -94,6 +86,33 @@ public class IActionsList : Component
         isExecuting = false;
         actionTask = null;
         callback?.Invoke();
+    }
+
+    /// <summary>
+    /// Runs consecutive instant actions from <paramref name="i"/>; returns the index of the first
+    /// waiting action (with <see cref="executingIndex"/> on it), or the length when the list is done,
+    /// or where it stopped when the run was cancelled.
+    /// </summary>
+    int RunInstantActions(int i, GameObject? target, object?[] parameters)
+    {
+        while (!cancelExecution)
+        {
+            var list = actions;
+            if (list == null || i >= list.Length) return list?.Length ?? 0;
+            var action = list[i];
+            if (action is null || action.IsDestroyed) { i++; continue; }
+            executingIndex = i;
+            bool instant;
+            try { instant = action.InstantExecute(target, list, i, parameters); }
+            catch (Exception e)
+            {
+                Log.Error($"action {Describe(action)} at index {i} failed: {e.GetType().Name}: {e.Message}");
+                instant = true;
+            }
+            if (!instant) return i;
+            i++;
+        }
+        return i;
     }
 
     /// <summary>Ends a running run before its next action; the action in progress finishes normally.</summary>
