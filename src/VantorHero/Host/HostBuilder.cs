@@ -42,7 +42,7 @@ public static class GameModules
         .Add("animation", (e, _) => AnimationModule.Install(e))
         .Add("audio", (e, _) => AudioModule.Install(e)) // silent device; the window host swaps in a real one
         // graphics (procedural meshes/materials in engine.Assets): Platform.Graphics install point goes here
-        // framework (Plotforge managers): install point goes here
+        .Add("framework", (e, _) => Plotforge.Core.PlotforgeModule.Install(e))
         // game layer: install point goes here (e.g. "--autoplay")
         ;
 }

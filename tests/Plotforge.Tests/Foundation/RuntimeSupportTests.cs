@@ -266,3 +266,20 @@ public class TreeNodeTests
         Assert.Equal(new[] { "a", "b" }, root.Select(n => n.GetID()));
     }
 }
+
+public class ModuleTests
+{
+    [Fact]
+    public void InstalledFrameworkWakesTheSaveManagerAtTheFirstFrame()
+    {
+        var e = new Engine();
+        PlotforgeModule.Install(e);
+        PlotforgeModule.Install(e);
+        Assert.Null(e.Scenes.FindObjectOfType<SaveLoadManager>());
+        e.Frame(0.02f);
+        var m = e.Scenes.FindObjectOfType<SaveLoadManager>();
+        Assert.NotNull(m);
+        Assert.True(e.Scenes.IsKept(m!.GameObject));
+        Assert.Equal(1, e.Systems.Count(s => s.GetType().Name == "Startup"));
+    }
+}
