@@ -47,7 +47,7 @@ public class PoolTests
         Assert.False(a.ActiveSelf);
         Assert.InRange(e.Time.GameTime, 0.49f, 0.6f);
         var c = manager.Pick(template)!;
-        Assert.True(ReferenceEquals(a, c) || ReferenceEquals(b, c));
+        Assert.Same(a, c); // the one that returned is reused first
         Assert.True(c.ActiveSelf);
     }
 
