@@ -1,6 +1,7 @@
 using System.Collections;
 using Platform;
 using Plotforge.Core;
+using Plotforge.Pool;
 
 namespace Plotforge.Tests;
 
@@ -398,5 +399,27 @@ public class ActionsTests
         var actions = go.AddComponent<Actions>();
         Assert.NotNull(actions.actionsList);
         Assert.Same(actions.actionsList, go.GetComponent<IActionsList>());
+    }
+}
+
+public class ActionsPoolTests
+{
+    [Fact]
+    public void Instantiate_pool_places_a_picked_instance_at_the_target_with_a_self_space_offset()
+    {
+        var engine = new Engine(9);
+        var template = new GameObject(engine, "Coin");
+        var invoker = new GameObject(engine, "invoker");
+        invoker.Transform.Position = new System.Numerics.Vector3(1, 0, 1);
+        var a = invoker.AddComponent<ActionInstantiatePool>();
+        a.template.sceneObject = template;
+        a.initLocation = new TargetPosition(TargetPosition.Target.Invoker) { offset = new System.Numerics.Vector3(0, 2, 0) };
+        ActionsTests.MakeActions(invoker, a).ExecuteWithTarget(invoker);
+        var picked = PoolManager.Instance!.pool[template.InstanceId].instances.Single(i => i.ActiveSelf);
+        Assert.Equal(new System.Numerics.Vector3(1, 2, 1), picked.Transform.Position);
+
+        a.template.sceneObject = null; // nothing resolves: nothing happens, the list goes on
+        ActionsTests.MakeActions(new GameObject(engine, "x"), a).Execute();
+        Assert.Single(PoolManager.Instance!.pool[template.InstanceId].instances, i => i.ActiveSelf);
     }
 }
