@@ -7,13 +7,11 @@ using Platform;
 namespace Plotforge.Core;
 
 /// <summary>
-/// The JSON reader and writer for plain records used by save games and data assets.
-/// A record is one JSON object of its public instance fields, named as the fields (vector members
-/// read x, y, z, w) and in declaration order, base class first; an absent string is written (and
-/// read) as an empty string; properties and fields marked
-/// <see cref="NonSerializedAttribute"/> are not written. References to scene objects and other engine
-/// objects exist only within one run, so they are written as null and read back as none.
-/// Floats keep their value exactly (NaN and infinities are written as named literals).
+/// The JSON reader and writer for save records: the engine's plain-record form
+/// (<see cref="JsonRecords"/>: stored fields named as in the code, in declaration order, base class
+/// first; vectors as x, y, z, w; an absent string as ""; engine objects in the run-time reference form),
+/// plus the framework's serialisable maps, written as their two parallel arrays
+/// (<c>{"keys":[...],"values":[...]}</c>), and the <see cref="ISerializationCallbackReceiver"/> calls.
 /// </summary>
 public static class RecordJson
 {
@@ -21,18 +19,12 @@ public static class RecordJson
 
     static JsonSerializerOptions CreateOptions()
     {
-        var o = new JsonSerializerOptions
+        var o = new JsonSerializerOptions(JsonRecords.Options)
         {
-            IncludeFields = true,
-            PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
-            NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals,
-            TypeInfoResolver = new DefaultJsonTypeInfoResolver { Modifiers = { FieldsOnly } },
-            MaxDepth = 64,
+            TypeInfoResolver = JsonRecords.Options.TypeInfoResolver!.WithAddedModifier(Callbacks),
         };
-        o.Converters.Add(new EngineObjectConverterFactory());
-        o.Converters.Add(new StringNeverNull());
         o.Converters.Add(new SerializableDictionaryConverterFactory());
-        o.MakeReadOnly(populateMissingResolver: true);
+        o.MakeReadOnly();
         return o;
     }
 
@@ -55,53 +47,11 @@ public static class RecordJson
         return true;
     }
 
-    static void FieldsOnly(JsonTypeInfo info)
+    static void Callbacks(JsonTypeInfo info)
     {
-        if (info.Kind != JsonTypeInfoKind.Object) return;
-        var props = info.Properties;
-        for (int i = props.Count - 1; i >= 0; i--)
-        {
-            if (props[i].AttributeProvider is not FieldInfo f || f.IsDefined(typeof(NonSerializedAttribute)))
-                props.RemoveAt(i);
-        }
-        if (props.Count > 1)
-        {
-            var ordered = props.OrderBy(p => Depth(((FieldInfo)p.AttributeProvider!).DeclaringType!))
-                               .ThenBy(p => ((FieldInfo)p.AttributeProvider!).MetadataToken).ToList();
-            props.Clear();
-            foreach (var p in ordered) props.Add(p);
-        }
-        if (typeof(ISerializationCallbackReceiver).IsAssignableFrom(info.Type))
-        {
-            info.OnSerializing = static o => ((ISerializationCallbackReceiver)o).OnBeforeSerialize();
-            info.OnDeserialized = static o => ((ISerializationCallbackReceiver)o).OnAfterDeserialize();
-        }
-    }
-
-    static int Depth(Type t) { int d = 0; for (var b = t.BaseType; b != null; b = b.BaseType) d++; return d; }
-
-    sealed class StringNeverNull : JsonConverter<string>
-    {
-        public override bool HandleNull => true;
-        public override string Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
-            => reader.TokenType == JsonTokenType.Null ? "" : reader.GetString() ?? "";
-        public override void Write(Utf8JsonWriter writer, string? value, JsonSerializerOptions options) => writer.WriteStringValue(value ?? "");
-        public override string ReadAsPropertyName(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options) => reader.GetString() ?? "";
-        public override void WriteAsPropertyName(Utf8JsonWriter writer, string value, JsonSerializerOptions options) => writer.WritePropertyName(value ?? "");
-    }
-
-    sealed class EngineObjectConverterFactory : JsonConverterFactory
-    {
-        public override bool CanConvert(Type t) => typeof(EngineObject).IsAssignableFrom(t);
-        public override JsonConverter CreateConverter(Type t, JsonSerializerOptions o)
-            => (JsonConverter)Activator.CreateInstance(typeof(NullReference<>).MakeGenericType(t))!;
-    }
-
-    sealed class NullReference<T> : JsonConverter<T> where T : EngineObject
-    {
-        public override bool HandleNull => true;
-        public override T? Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options) { reader.Skip(); return null; }
-        public override void Write(Utf8JsonWriter writer, T value, JsonSerializerOptions options) => writer.WriteNullValue();
+        if (info.Kind != JsonTypeInfoKind.Object || !typeof(ISerializationCallbackReceiver).IsAssignableFrom(info.Type)) return;
+        info.OnSerializing = static o => ((ISerializationCallbackReceiver)o).OnBeforeSerialize();
+        info.OnDeserialized = static o => ((ISerializationCallbackReceiver)o).OnAfterDeserialize();
     }
 
     /// <summary>A serialisable map is written as its record form, { "keys": [...], "values": [...] }.</summary>

@@ -26,13 +26,13 @@ public class RecordJsonTests
         var e = new Engine();
         var s = new Sample { target = new GameObject(e, "t") };
         var json = RecordJson.ToJson(s);
-        Assert.Equal("{\"first\":1,\"text\":\"\",\"number\":0.1,\"point\":{\"x\":1.5,\"y\":-2,\"z\":0},\"names\":[\"a\"],\"counts\":{\"k\":2},\"target\":null}", json);
+        Assert.Equal("{\"first\":1,\"text\":\"\",\"number\":0.1,\"point\":{\"x\":1.5,\"y\":-2,\"z\":0},\"names\":[\"a\"],\"counts\":{\"k\":2},\"target\":{\"instanceID\":" + s.target.InstanceId + "}}", json);
         var back = RecordJson.FromJson<Sample>(json)!;
         Assert.Equal("", back.text);
         Assert.Equal(0.1f, back.number);
         Assert.Equal(s.point, back.point);
         Assert.Equal(new Dictionary<string, int> { ["k"] = 2 }, back.counts);
-        Assert.Null(back.target);
+        Assert.Same(s.target, back.target); // the run-time reference resolves within the run that wrote it
     }
 
     [Fact]
