@@ -27,9 +27,12 @@ public static class ActionsBench
 
         const int runs = 1000;
         // warm up, then give the tiered JIT time to install optimised code before measuring
-        for (int i = 0; i < 50; i++) { actions.Execute(); PlainRun(plainArray, parameters); small.Execute(); }
-        Thread.Sleep(500);
-        for (int i = 0; i < 50; i++) { actions.Execute(); PlainRun(plainArray, parameters); small.Execute(); }
+        // (several rounds: instrumented code comes first, the final optimised code after a pause)
+        for (int round = 0; round < 4; round++)
+        {
+            for (int i = 0; i < 50; i++) { actions.Execute(); PlainRun(plainArray, parameters); small.Execute(); }
+            Thread.Sleep(250);
+        }
 
         double bestList = double.MaxValue, bestPlain = double.MaxValue;
         for (int round = 0; round < 5; round++)
@@ -46,7 +49,7 @@ public static class ActionsBench
         }
 
         double bytesLong = BytesPerRun(actions), bytesShort = BytesPerRun(small);
-        long expected = (long)(100 + 5 * runs) * 2 + 200; // list and plain runs (warm-up, rounds) + the allocation probe
+        long expected = (long)(200 + 5 * runs) * 2 + 200; // list and plain runs (warm-up, rounds) + the allocation probe
         if (counters[0].count != expected) { Console.WriteLine($"ERROR: first action ran {counters[0].count} times, expected {expected}"); return 1; }
 
         Console.WriteLine($"actions: {runs:N0} runs of a list of 1,000 instant actions (best of 5)");

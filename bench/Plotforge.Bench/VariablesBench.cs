@@ -31,11 +31,12 @@ public static class VariablesBench
         var plain = new Holder();
 
         // warm up both paths, then give the tiered JIT time to install optimised code
-        RunProperty(property, 10_000);
-        RunPlain(plain, 10_000);
-        Thread.Sleep(500);
-        RunProperty(property, 10_000);
-        RunPlain(plain, 10_000);
+        for (int round = 0; round < 4; round++)
+        {
+            RunProperty(property, 10_000);
+            RunPlain(plain, 10_000);
+            Thread.Sleep(250);
+        }
 
         double bestProp = double.MaxValue, bestPlain = double.MaxValue;
         long propBytes = 0, plainBytes = 0;

@@ -95,22 +95,33 @@ public class IActionsList : Component
     /// </summary>
     int RunInstantActions(int i, GameObject? target, object?[] parameters)
     {
+        while (true)
+        {
+            try { return RunInstantStretch(i, target, parameters); }
+            catch (Exception e)
+            {
+                // the failing action is the one at executingIndex: log it and go on after it
+                i = executingIndex;
+                var failed = actions != null && i >= 0 && i < actions.Length ? actions[i] : null;
+                Log.Error($"action {(failed is null ? "?" : Describe(failed))} at index {i} failed: {e.GetType().Name}: {e.Message}");
+                i++;
+            }
+        }
+    }
+
+    // The hot loop, kept free of exception handling so that it stays in registers.
+    int RunInstantStretch(int i, GameObject? target, object?[] parameters)
+    {
+        var list = actions;
         while (!cancelExecution)
         {
-            var list = actions;
             if (list == null || i >= list.Length) return list?.Length ?? 0;
             var action = list[i];
             if (action is null || action.IsDestroyed) { i++; continue; }
             executingIndex = i;
-            bool instant;
-            try { instant = action.InstantExecute(target, list, i, parameters); }
-            catch (Exception e)
-            {
-                Log.Error($"action {Describe(action)} at index {i} failed: {e.GetType().Name}: {e.Message}");
-                instant = true;
-            }
-            if (!instant) return i;
+            if (!action.InstantExecute(target, list, i, parameters)) return i;
             i++;
+            list = actions; // an action may have replaced the array
         }
         return i;
     }
