@@ -20,7 +20,11 @@ public static class VariablesBench
     {
         var engine = new Engine(1);
         var db = new DatabaseVariables();
-        db.variables.references = new[] { new SOVariable { variable = new Variable("score", Variable.DataType.Number, 0f, true) } };
+        db.variables.references = new[]
+        {
+            new SOVariable { variable = new Variable("score", Variable.DataType.Number, 0f, true) },
+            new SOVariable { variable = new Variable("free", Variable.DataType.Number, 0f, true) },
+        };
         IDatabase.Provide(db);
         GlobalVariablesManager.Instance!.ResetData();
 
@@ -58,12 +62,21 @@ public static class VariablesBench
             bestPlain = Math.Min(bestPlain, sw.Elapsed.TotalMilliseconds);
         }
 
+        // the static facade by name, on a variable nobody listens to
+        for (int i = 0; i < 10_000; i++) VariablesManager.SetGlobal("free", VariablesManager.GetGlobal("free").AsNumber + 1f);
+        long f0 = GC.GetAllocatedBytesForCurrentThread();
+        var fsw = Stopwatch.StartNew();
+        for (int i = 0; i < N; i++) VariablesManager.SetGlobal("free", VariablesManager.GetGlobal("free").AsNumber + 1f);
+        fsw.Stop();
+        long facadeBytes = GC.GetAllocatedBytesForCurrentThread() - f0;
+
         // the work really ran: every write raised the subscriber
         if (changes < 5 * N) { Console.WriteLine($"ERROR: only {changes} change events"); return 1; }
         Console.WriteLine($"variables: {N:N0} reads + writes of a number variable (best of 5), checksum {check}");
         Console.WriteLine($"  VariableProperty (global, 1 subscriber): {bestProp,8:F2} ms  {bestProp * 1e6 / (2.0 * N),7:F2} ns/op  {propBytes / (2.0 * N):F3} bytes/op");
         Console.WriteLine($"  plain field (+ counter):                 {bestPlain,8:F2} ms  {bestPlain * 1e6 / (2.0 * N),7:F2} ns/op  {plainBytes / (2.0 * N):F3} bytes/op");
         Console.WriteLine($"  ratio: {bestProp / bestPlain:F1}x");
+        Console.WriteLine($"  VariablesManager.GetGlobal/SetGlobal by name, no subscriber: {fsw.Elapsed.TotalMilliseconds * 1e6 / (2.0 * N):F2} ns/op  {facadeBytes / (2.0 * N):F3} bytes/op");
         return 0;
     }
 
