@@ -1,7 +1,169 @@
+using System.Numerics;
+
 namespace Platform;
 
-/// <summary>Placeholder while navigation is being written.</summary>
+/// <summary>
+/// Navigation of one engine: bakes the navigation mesh (<see cref="NavGrid"/>) from the static colliders
+/// when a scene loads (cached by the colliders' layout, so reloading a mission does not bake again), serves
+/// path queries, and moves the agents once per frame after Update: queued path requests first (at most
+/// <see cref="MaxPathsPerFrame"/> a frame), then separation between agents, then each agent's step.
+/// </summary>
 public sealed class NavigationSystem : IEngineSystem
 {
-    public NavigationSystem(Engine engine, PhysicsWorld world) { }
+    readonly Engine engine;
+    readonly PhysicsWorld physics;
+    readonly Dictionary<int, NavGrid> cache = new();
+    readonly List<int> cacheOrder = new();
+    internal readonly List<NavMeshAgent> agents = new();
+    readonly Queue<NavMeshAgent> requests = new();
+    readonly NavMeshPath scratchPath = new();
+
+    public int Order => -90;
+    public NavMeshBuildSettings Settings { get; set; } = new();
+    /// <summary>The current navigation mesh, or null before the first bake.</summary>
+    public NavGrid? Mesh { get; private set; }
+    public int MaxPathsPerFrame { get; set; } = 24;
+    public int PathsThisFrame { get; private set; }
+    public int AgentCount => agents.Count;
+    public int PendingRequests => requests.Count;
+
+    public NavigationSystem(Engine engine, PhysicsWorld physics) { this.engine = engine; this.physics = physics; }
+
+    public static NavigationSystem Of(Engine engine)
+    {
+        var s = engine.GetSystem<NavigationSystem>();
+        if (s != null) return s;
+        PhysicsModule.Install(engine);
+        return engine.GetSystem<NavigationSystem>()!;
+    }
+
+    public void SceneLoaded(Engine e, Scene scene) => Bake();
+
+    /// <summary>Bakes (or takes from the cache) the mesh of every static collider now registered.</summary>
+    public NavGrid Bake()
+    {
+        int sig = Signature();
+        if (cache.TryGetValue(sig, out var cached))
+        {
+            Mesh = cached;
+            engine.Log.Write(LogLevel.Info, $"navigation mesh reused from the cache ({cached.WalkableNodeCount} cells)");
+        }
+        else
+        {
+            var g = NavGrid.Bake(physics.colliders, Settings);
+            cache[sig] = g; cacheOrder.Add(sig);
+            if (cacheOrder.Count > 4) { cache.Remove(cacheOrder[0]); cacheOrder.RemoveAt(0); }
+            Mesh = g;
+            engine.Log.Write(LogLevel.Info, $"navigation mesh baked: {g.Width}x{g.Depth} cells of {g.CellSize:0.##}, {g.WalkableNodeCount} walkable, {g.LinkCount} drop links, {g.BakeMilliseconds:0.0} ms");
+        }
+        foreach (var a in agents) a.Replace();
+        return Mesh;
+    }
+
+    int Signature()
+    {
+        var h = new HashCode();
+        h.Add(Settings.Signature());
+        foreach (var c in physics.colliders)
+        {
+            if (c is CharacterController || c.IsTrigger || c.AttachedRigidbody != null) continue;
+            var b = c.Bounds;
+            h.Add(c.GetType()); h.Add(c.GameObject.Layer); h.Add(b.Min); h.Add(b.Max);
+            if (c is MeshCollider mc && mc.Mesh != null) { h.Add(mc.Mesh.Version); h.Add(mc.Mesh.TriangleCount); }
+        }
+        return h.ToHashCode();
+    }
+
+    /// <summary>The mesh, baked on first use when no scene load baked it (tests, hand-built scenes).</summary>
+    public NavGrid EnsureMesh() => Mesh ?? Bake();
+
+    internal void Add(NavMeshAgent a) { if (!agents.Contains(a)) agents.Add(a); }
+    internal void Remove(NavMeshAgent a) { agents.Remove(a); }
+    internal void Request(NavMeshAgent a) { if (!a.queued) { a.queued = true; requests.Enqueue(a); } }
+
+    public bool CalculatePath(Vector3 source, Vector3 target, NavMeshPath path) => EnsureMesh().CalculatePath(source, target, path);
+
+    public bool SamplePosition(Vector3 position, out NavMeshHit hit, float maxDistance)
+    {
+        hit = default;
+        var g = EnsureMesh();
+        int n = g.NearestNode(position, maxDistance);
+        if (n < 0) { hit.Position = new Vector3(float.PositiveInfinity); hit.Distance = float.PositiveInfinity; return false; }
+        var p = g.NodePos(n);
+        // keep the exact horizontal position when it lies in the found cell
+        if (g.FindNode(new Vector3(position.X, p.Y, position.Z), 0.01f) == n) p = new Vector3(position.X, p.Y, position.Z);
+        hit = new NavMeshHit { Position = p, Normal = Vector3.UnitY, Distance = Vector3.Distance(p, position), Hit = true, Mask = 1 };
+        return true;
+    }
+
+    /// <summary>Walks the straight line over the mesh; true (and the stop point) when something blocks it.</summary>
+    public bool Raycast(Vector3 source, Vector3 target, out NavMeshHit hit)
+    {
+        hit = default;
+        var g = EnsureMesh();
+        int s = g.FindNode(source, g.Settings.AgentHeight);
+        if (s < 0) s = g.NearestNode(source, 1f);
+        if (s < 0) { hit = new NavMeshHit { Position = source, Hit = true }; return true; }
+        var from = new Vector3(source.X, g.nodeY[s], source.Z);
+        bool clear = g.Walk(s, from, target, out _, out var last);
+        hit = new NavMeshHit { Position = last, Normal = Vector3.UnitY, Distance = Vector3.Distance(from, last), Hit = !clear, Mask = 1 };
+        return !clear;
+    }
+
+    public void AfterUpdate(Engine e)
+    {
+        var g = Mesh;
+        if (agents.Count == 0) { requests.Clear(); return; }
+        g ??= EnsureMesh();
+        PathsThisFrame = 0;
+        while (requests.Count > 0 && PathsThisFrame < MaxPathsPerFrame)
+        {
+            var a = requests.Dequeue();
+            a.queued = false;
+            if (!a.PathPending || a.sys != this) continue;
+            PathsThisFrame++;
+            bool ok = g.CalculatePath(a.simPos, a.requestedTarget, scratchPath);
+            a.ApplyPath(ok ? scratchPath : null);
+        }
+        float dt = e.Time.DeltaTime;
+        if (dt <= 0f) return;
+        Separate(dt);
+        for (int i = 0; i < agents.Count; i++)
+        {
+            var a = agents[i];
+            try { a.Tick(dt, g); }
+            catch (Exception ex) { engine.Log.Exception(ex, $"navigation agent '{a.Transform.Path}'"); }
+        }
+    }
+
+    /// <summary>Simple avoidance: overlapping agents get a velocity that pushes them apart (the more important one moves less).</summary>
+    void Separate(float dt)
+    {
+        int n = agents.Count;
+        for (int i = 0; i < n; i++) agents[i].avoidance = Vector3.Zero;
+        for (int i = 0; i < n; i++)
+        {
+            var a = agents[i];
+            if (!a.AvoidanceEnabled || a.node < 0 || a.onLink) continue;
+            for (int j = i + 1; j < n; j++)
+            {
+                var b = agents[j];
+                if (!b.AvoidanceEnabled || b.node < 0 || b.onLink) continue;
+                float dx = b.simPos.X - a.simPos.X, dz = b.simPos.Z - a.simPos.Z;
+                float min = a.Radius + b.Radius;
+                float d2 = dx * dx + dz * dz;
+                if (d2 >= min * min || MathF.Abs(b.simPos.Y - a.simPos.Y) > MathF.Max(a.Height, b.Height)) continue;
+                float d = MathF.Sqrt(d2);
+                Vector3 dir = d > 1e-5f ? new Vector3(dx / d, 0, dz / d) : new Vector3(MathF.Cos(i * 2.4f + j), 0, MathF.Sin(i * 2.4f + j));
+                float overlap = min - d;
+                float wa = a.AvoidancePriority > b.AvoidancePriority ? 0.75f : a.AvoidancePriority < b.AvoidancePriority ? 0.25f : 0.5f;
+                // resolve the overlap over about two frames
+                float push = overlap / dt * 0.5f;
+                a.avoidance -= dir * (push * wa);
+                b.avoidance += dir * (push * (1f - wa));
+            }
+        }
+    }
+
+    public void SceneUnloading(Engine e, Scene scene) { requests.Clear(); foreach (var a in agents) a.queued = false; }
 }
