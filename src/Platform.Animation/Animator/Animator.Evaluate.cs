@@ -344,6 +344,7 @@ public sealed partial class Animator
         foreach (var p in dispatching)
         {
             var e = p.Clip.Events[p.Index];
+            if (!HasReceiver(receiver, e.Name)) continue; // nobody listens: no message, no allocation
             var info = new AnimationEvent
             {
                 FunctionName = e.Name, Argument = e.Argument, Time = e.Time, Weight = p.Weight, Clip = p.Clip,
@@ -352,5 +353,16 @@ public sealed partial class Animator
             receiver.SendMessage(e.Name, info);
         }
         dispatching.Clear();
+    }
+
+    static bool HasReceiver(GameObject go, string method)
+    {
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var m = MessageDispatcher.Lookup(comps[i].GetType(), method);
+            if (m[0] != null || m[1] != null) return true;
+        }
+        return false;
     }
 }
