@@ -33,6 +33,8 @@ public abstract class Component : EngineObject
     // life-cycle bookkeeping, owned by the engine's Lifecycle
     internal bool awoken, started, enabledCalled, registered, queuedStart;
     internal int taskCount;
+    // slots in the engine's three tick lists (-1 when not in the list)
+    internal int fixedSlot = -1, updateSlot = -1, lateSlot = -1;
     internal byte listMask;
 
     public GameObject GameObject => gameObject ?? throw new InvalidOperationException("component is not attached");

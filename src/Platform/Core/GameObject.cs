@@ -30,6 +30,17 @@ public sealed class GameObject : EngineObject
         engine.Scenes.Adopt(this, scene);
     }
 
+    /// <summary>Creates an object directly under <paramref name="parent"/> (local pose identity), skipping the
+    /// root list of the scene; used by loaders and the instantiator while a hierarchy is being built.</summary>
+    internal GameObject(Engine engine, string name, Transform parent)
+    {
+        Engine = engine;
+        Name = name;
+        Transform = new Transform(this);
+        components.Add(Transform);
+        Transform.AttachUnder(parent);
+    }
+
     public IReadOnlyList<Component> Components => components;
 
     public bool ActiveSelf => activeSelf;

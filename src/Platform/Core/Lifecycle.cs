@@ -12,13 +12,22 @@ public sealed class Lifecycle
     readonly Engine engine;
     readonly List<Component> pendingStart = new();
     readonly List<Component> startBatch = new();
-    readonly TickList fixedList = new(1), updateList = new(2), lateList = new(4);
+    readonly TickList fixedList = new(1, 0), updateList = new(2, 1), lateList = new(4, 2);
     static readonly Dictionary<Type, TickMask> masks = new();
     static readonly object masksLock = new();
 
     internal Lifecycle(Engine engine) => this.engine = engine;
 
     public int UpdateCount => updateList.Count;
+
+    /// <summary>Takes the slot of a component that left a tick list until the list is compacted, so the loops need no per-item check.</summary>
+    sealed class Tombstone : Component
+    {
+        public static readonly Tombstone Instance = new();
+        protected internal override void FixedUpdate() { }
+        protected internal override void Update() { }
+        protected internal override void LateUpdate() { }
+    }
 
     [Flags] enum TickMask { None = 0, Fixed = 1, Update = 2, Late = 4 }
 
@@ -118,7 +127,7 @@ public sealed class Lifecycle
     {
         if (!c.registered) return;
         c.registered = false;
-        fixedList.MarkRemoved(); updateList.MarkRemoved(); lateList.MarkRemoved();
+        fixedList.Remove(c); updateList.Remove(c); lateList.Remove(c);
     }
 
     // ---- phases -------------------------------------------------------------------
@@ -144,32 +153,47 @@ public sealed class Lifecycle
         }
     }
 
-    internal void RunFixed() => Run(fixedList, 0);
-    internal void RunUpdate() => Run(updateList, 1);
-    internal void RunLate() => Run(lateList, 2);
-
-    void Run(TickList list, int phase)
+    internal void RunFixed()
     {
+        var list = fixedList;
         list.Merge();
-        var items = list.Items;
-        int n = items.Count;
-        for (int i = 0; i < n; i++)
+        var items = list.Array; int n = list.Count, i = 0;
+        while (i < n)
         {
-            var c = items[i];
-            if (!c.registered) continue;
-            try
-            {
-                switch (phase)
-                {
-                    case 0: c.FixedUpdate(); break;
-                    case 1: c.Update(); break;
-                    default: c.LateUpdate(); break;
-                }
-            }
-            catch (Exception e) { engine.Log.Exception(e, $"{PhaseName(phase)} of {c.GetType().Name} on '{SafePath(c)}'"); }
+            // the try sits outside the hot loop; after a throw the loop goes on with the next component
+            try { for (; i < n; i++) items[i].FixedUpdate(); }
+            catch (Exception e) { Report(e, 0, items[i]); i++; }
         }
         list.Compact();
     }
+
+    internal void RunUpdate()
+    {
+        var list = updateList;
+        list.Merge();
+        var items = list.Array; int n = list.Count, i = 0;
+        while (i < n)
+        {
+            try { for (; i < n; i++) items[i].Update(); }
+            catch (Exception e) { Report(e, 1, items[i]); i++; }
+        }
+        list.Compact();
+    }
+
+    internal void RunLate()
+    {
+        var list = lateList;
+        list.Merge();
+        var items = list.Array; int n = list.Count, i = 0;
+        while (i < n)
+        {
+            try { for (; i < n; i++) items[i].LateUpdate(); }
+            catch (Exception e) { Report(e, 2, items[i]); i++; }
+        }
+        list.Compact();
+    }
+
+    void Report(Exception e, int phase, Component c) => engine.Log.Exception(e, $"{PhaseName(phase)} of {c.GetType().Name} on '{SafePath(c)}'");
 
     static string PhaseName(int p) => p switch { 0 => "FixedUpdate", 1 => "Update", _ => "LateUpdate" };
 
@@ -194,48 +218,82 @@ public sealed class Lifecycle
 
     static string SafePath(Component c) { try { return c.Transform.Path; } catch { return "?"; } }
 
-    /// <summary>A tick list sorted by execution order (stable); additions merge before a phase, removals compact after it.</summary>
+    /// <summary>A tick list sorted by execution order (stable), on a plain array so the tick loops stay tight:
+    /// additions merge before a phase; a removed component's slot holds a no-op tombstone until the list is
+    /// compacted after the phase, so a component disabled mid-phase is never called again.</summary>
     sealed class TickList
     {
-        public readonly List<Component> Items = new(256);
+        public Component[] Array = new Component[256];
+        public int Count;
         readonly List<Component> toAdd = new();
         bool hasRemoved;
         readonly byte bit;
-        public TickList(byte bit) => this.bit = bit;
-        public int Count => Items.Count;
+        readonly int kind;
+        public TickList(byte bit, int kind) { this.bit = bit; this.kind = kind; }
+
+        ref int Slot(Component c)
+        {
+            if (kind == 0) return ref c.fixedSlot;
+            if (kind == 1) return ref c.updateSlot;
+            return ref c.lateSlot;
+        }
+
         public void Add(Component c) => toAdd.Add(c);
-        public void MarkRemoved() => hasRemoved = true;
+
+        public void Remove(Component c)
+        {
+            if ((c.listMask & bit) == 0) return;
+            ref int slot = ref Slot(c);
+            Array[slot] = Tombstone.Instance;
+            slot = -1;
+            c.listMask &= (byte)~bit;
+            hasRemoved = true;
+        }
+
         public void Merge()
         {
             if (toAdd.Count == 0) return;
+            if (hasRemoved) Compact(); // between phases: drop tombstones so the order search sees sorted items
             for (int k = 0; k < toAdd.Count; k++)
             {
                 var c = toAdd[k];
                 if (!c.registered || (c.listMask & bit) != 0) continue;
                 int order = c.ExecutionOrder;
-                int i = Items.Count;
-                if (i > 0 && Items[i - 1].ExecutionOrder > order)
+                int i = Count;
+                if (i > 0 && Array[i - 1].ExecutionOrder > order)
                 {
                     // binary search for the first item with a greater order (keeps ties in insertion order)
-                    int lo = 0, hi = Items.Count;
-                    while (lo < hi) { int mid = (lo + hi) >> 1; if (Items[mid].ExecutionOrder <= order) lo = mid + 1; else hi = mid; }
+                    int lo = 0, hi = Count;
+                    while (lo < hi) { int mid = (lo + hi) >> 1; if (Array[mid].ExecutionOrder <= order) lo = mid + 1; else hi = mid; }
                     i = lo;
                 }
                 c.listMask |= bit;
-                if (i == Items.Count) Items.Add(c); else Items.Insert(i, c);
+                if (Count == Array.Length) System.Array.Resize(ref Array, Array.Length * 2);
+                if (i < Count)
+                {
+                    System.Array.Copy(Array, i, Array, i + 1, Count - i);
+                    for (int j = i + 1; j <= Count; j++) if (Array[j] is not Tombstone) Slot(Array[j]) = j;
+                }
+                Array[i] = c;
+                Slot(c) = i;
+                Count++;
             }
             toAdd.Clear();
         }
+
         public void Compact()
         {
             if (!hasRemoved) return;
             int w = 0;
-            for (int r = 0; r < Items.Count; r++)
+            for (int r = 0; r < Count; r++)
             {
-                var c = Items[r];
-                if (c.registered) Items[w++] = c; else c.listMask &= (byte)~bit;
+                var c = Array[r];
+                if (c is Tombstone) continue;
+                Slot(c) = w;
+                Array[w++] = c;
             }
-            Items.RemoveRange(w, Items.Count - w);
+            System.Array.Clear(Array, w, Count - w);
+            Count = w;
             hasRemoved = false;
         }
     }

@@ -59,6 +59,14 @@ public sealed class Transform : Component
         if (wasActive != nowActive) Engine.Lifecycle.OnHierarchyActiveChanged(GameObject, nowActive);
     }
 
+    /// <summary>First parenting of a freshly made transform (no previous parent, no pose to keep, no life-cycle change: building only).</summary>
+    internal void AttachUnder(Transform newParent)
+    {
+        parent = newParent;
+        newParent.children.Add(this);
+        MarkDirty();
+    }
+
     static float Div(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
 
     public int GetSiblingIndex() => parent != null ? parent.children.IndexOf(this) : Engine.Scenes.RootIndex(GameObject);

@@ -63,8 +63,6 @@ internal sealed class SceneBuilder
     readonly ValueReader reader;
     int objectCount, totalObjects;
 
-    static readonly HashSet<string> ObjectKeys = new() { "id", "name", "tag", "layer", "active", "position", "rotation", "scale", "components", "children", "template", "static" };
-    static readonly HashSet<string> ComponentKeys = new() { "type", "id", "enabled", "fields" };
 
     public SceneBuilder(Engine engine, string file, Scene scene, Action<float>? progress)
     {
@@ -138,63 +136,87 @@ internal sealed class SceneBuilder
 
     GameObject BuildObject(JsonElement o, Transform? parent, string parentPath)
     {
-        string name = "GameObject";
         if (o.ValueKind != JsonValueKind.Object) throw Fail(parentPath, "", $"an object entry must be a JSON object, found {o.ValueKind}");
-        if (o.TryGetProperty("name", out var n))
-        {
-            if (n.ValueKind != JsonValueKind.String) throw Fail(parentPath, "name", "name must be a string");
-            name = n.GetString()!;
-        }
-        string path = parentPath.Length == 0 ? name : parentPath + "/" + name;
+        // one pass over the members (the entry's own order does not matter)
+        JsonElement name = default, id = default, tag = default, layer = default, active = default, pos = default, rot = default, scale = default, comps = default, children = default, template = default;
         foreach (var p in o.EnumerateObject())
-            if (!ObjectKeys.Contains(p.Name)) throw Fail(path, p.Name, "unknown object member (expected id, name, tag, layer, active, position, rotation, scale, components, children or template)");
+        {
+            switch (p.Name)
+            {
+                case "name": name = p.Value; break;
+                case "id": id = p.Value; break;
+                case "tag": tag = p.Value; break;
+                case "layer": layer = p.Value; break;
+                case "active": active = p.Value; break;
+                case "position": pos = p.Value; break;
+                case "rotation": rot = p.Value; break;
+                case "scale": scale = p.Value; break;
+                case "components": comps = p.Value; break;
+                case "children": children = p.Value; break;
+                case "template": template = p.Value; break;
+                case "static": break;
+                default:
+                    throw Fail(Join(parentPath, name.ValueKind == JsonValueKind.String ? name.GetString()! : "GameObject"), p.Name,
+                        "unknown object member (expected id, name, tag, layer, active, position, rotation, scale, components, children or template)");
+            }
+        }
+        string objName = "GameObject";
+        if (name.ValueKind != JsonValueKind.Undefined)
+        {
+            if (name.ValueKind != JsonValueKind.String) throw Fail(parentPath, "name", "name must be a string");
+            objName = name.GetString()!;
+        }
+        string path = Join(parentPath, objName);
 
         GameObject go;
-        if (o.TryGetProperty("template", out var tp))
+        if (template.ValueKind != JsonValueKind.Undefined)
         {
-            if (tp.ValueKind != JsonValueKind.String) throw Fail(path, "template", "template must be a resource path string");
-            var template = engine.Resources.LoadTemplateOrThrow(tp.GetString()!, file, path, "template");
-            go = SceneInstantiator.CloneForBuild(engine, template, parent, scene);
+            if (template.ValueKind != JsonValueKind.String) throw Fail(path, "template", "template must be a resource path string");
+            var t = engine.Resources.LoadTemplateOrThrow(template.GetString()!, file, path, "template");
+            go = SceneInstantiator.CloneForBuild(engine, t, parent, scene);
             building.Add(go);
-            if (!o.TryGetProperty("name", out _)) name = go.Name; else go.Name = name;
-            path = parentPath.Length == 0 ? name : parentPath + "/" + name;
+            if (name.ValueKind == JsonValueKind.Undefined) { objName = go.Name; path = Join(parentPath, objName); }
+            else go.Name = objName;
         }
-        else
+        else if (parent == null)
         {
-            go = new GameObject(engine, name, scene);
-            if (parent == null) { engine.Scenes.BeginBuild(go); building.Add(go); }
-            else go.Transform.SetParent(parent, false);
+            go = new GameObject(engine, objName, scene);
+            engine.Scenes.BeginBuild(go);
+            building.Add(go);
         }
+        else go = new GameObject(engine, objName, parent);
         objectCount++;
         if (progress != null && (objectCount & 63) == 0) progress(0.9f * objectCount / totalObjects);
 
         reader.ObjectPath = path;
-        if (o.TryGetProperty("id", out var idEl)) Register(idEl, go, path, "id");
-        if (o.TryGetProperty("tag", out var tag))
+        if (id.ValueKind != JsonValueKind.Undefined) Register(id, go, path, "id");
+        if (tag.ValueKind != JsonValueKind.Undefined)
             go.Tag = tag.ValueKind == JsonValueKind.String ? tag.GetString()! : throw Fail(path, "tag", "tag must be a string");
-        if (o.TryGetProperty("layer", out var layer)) go.Layer = ReadLayer(layer, path);
+        if (layer.ValueKind != JsonValueKind.Undefined) go.Layer = ReadLayer(layer, path);
         var tr = go.Transform;
-        if (o.TryGetProperty("position", out var pos)) tr.LocalPosition = (System.Numerics.Vector3)reader.Read(pos, typeof(System.Numerics.Vector3), "position")!;
-        if (o.TryGetProperty("rotation", out var rot)) tr.LocalRotation = reader.ReadRotation(rot, "rotation");
-        if (o.TryGetProperty("scale", out var sc)) tr.LocalScale = (System.Numerics.Vector3)reader.Read(sc, typeof(System.Numerics.Vector3), "scale")!;
-        if (o.TryGetProperty("active", out var act))
+        if (pos.ValueKind != JsonValueKind.Undefined) tr.LocalPosition = reader.ReadVector3(pos, "position");
+        if (rot.ValueKind != JsonValueKind.Undefined) tr.LocalRotation = reader.ReadRotation(rot, "rotation");
+        if (scale.ValueKind != JsonValueKind.Undefined) tr.LocalScale = reader.ReadVector3(scale, "scale");
+        if (active.ValueKind != JsonValueKind.Undefined)
         {
-            if (act.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) throw Fail(path, "active", "active must be true or false");
-            go.SetActive(act.GetBoolean());
+            if (active.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) throw Fail(path, "active", "active must be true or false");
+            go.SetActive(active.GetBoolean());
         }
-        if (o.TryGetProperty("components", out var comps))
+        if (comps.ValueKind != JsonValueKind.Undefined)
         {
             if (comps.ValueKind != JsonValueKind.Array) throw Fail(path, "components", "components must be an array");
             int i = 0;
             foreach (var c in comps.EnumerateArray()) BuildComponent(c, go, path, i++);
         }
-        if (o.TryGetProperty("children", out var children))
+        if (children.ValueKind != JsonValueKind.Undefined)
         {
             if (children.ValueKind != JsonValueKind.Array) throw Fail(path, "children", "children must be an array");
             foreach (var c in children.EnumerateArray()) BuildObject(c, tr, path);
         }
         return go;
     }
+
+    static string Join(string parentPath, string name) => parentPath.Length == 0 ? name : parentPath + "/" + name;
 
     int ReadLayer(JsonElement e, string path)
     {
@@ -218,9 +240,19 @@ internal sealed class SceneBuilder
     {
         string where = $"components[{index}]";
         if (c.ValueKind != JsonValueKind.Object) throw Fail(path, where, "a component entry must be a JSON object");
+        JsonElement tn = default, idEl = default, en = default, fields = default;
         foreach (var p in c.EnumerateObject())
-            if (!ComponentKeys.Contains(p.Name)) throw Fail(path, where + "." + p.Name, "unknown component member (expected type, id, enabled or fields)");
-        if (!c.TryGetProperty("type", out var tn) || tn.ValueKind != JsonValueKind.String) throw Fail(path, where, "component entry without a \"type\" name");
+        {
+            switch (p.Name)
+            {
+                case "type": tn = p.Value; break;
+                case "id": idEl = p.Value; break;
+                case "enabled": en = p.Value; break;
+                case "fields": fields = p.Value; break;
+                default: throw Fail(path, where + "." + p.Name, "unknown component member (expected type, id, enabled or fields)");
+            }
+        }
+        if (tn.ValueKind != JsonValueKind.String) throw Fail(path, where, "component entry without a \"type\" name");
         string typeName = tn.GetString()!;
         Type? type;
         try { type = TypeFinder.Find(typeName); }
@@ -235,12 +267,12 @@ internal sealed class SceneBuilder
             catch (Exception e) { throw Fail(path, typeName, $"cannot create: {(e.InnerException ?? e).Message}", e); }
             go.AddPreparedComponent(comp, deferLifecycle: true);
         }
-        if (c.TryGetProperty("id", out var idEl)) Register(idEl, comp, path, typeName + ".id");
-        if (c.TryGetProperty("enabled", out var en))
+        if (idEl.ValueKind != JsonValueKind.Undefined) Register(idEl, comp, path, typeName + ".id");
+        if (en.ValueKind != JsonValueKind.Undefined)
         {
             if (en.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) throw Fail(path, typeName + ".enabled", "enabled must be true or false");
             comp.Enabled = en.GetBoolean();
         }
-        if (c.TryGetProperty("fields", out var fields)) pendingFields.Add((comp, fields, path));
+        if (fields.ValueKind != JsonValueKind.Undefined) pendingFields.Add((comp, fields, path));
     }
 }

@@ -54,9 +54,9 @@ internal sealed class ValueReader
             return e.ValueKind switch { JsonValueKind.True => true, JsonValueKind.False => false, _ => throw Fail(field, $"expected true or false, found {e.ValueKind}") };
         if (t.IsEnum) return ReadEnum(e, t, field);
         if (t.IsPrimitive || t == typeof(decimal)) return ReadNumber(e, t, field);
-        if (t == typeof(Vector2)) { var f = Floats(e, field, 2, 2, "xy"); return new Vector2(f[0], f[1]); }
-        if (t == typeof(Vector3)) { var f = Floats(e, field, 3, 3, "xyz"); return new Vector3(f[0], f[1], f[2]); }
-        if (t == typeof(Vector4)) { var f = Floats(e, field, 4, 4, "xyzw"); return new Vector4(f[0], f[1], f[2], f[3]); }
+        if (t == typeof(Vector2)) { var f = Floats(e, field, 2, "xy"); return new Vector2(f.X, f.Y); }
+        if (t == typeof(Vector3)) { var f = Floats(e, field, 3, "xyz"); return new Vector3(f.X, f.Y, f.Z); }
+        if (t == typeof(Vector4)) return Floats(e, field, 4, "xyzw");
         if (t == typeof(Quaternion)) return ReadRotation(e, field);
         if (t == typeof(object)) return ReadLoose(e, field);
         if (typeof(EngineObject).IsAssignableFrom(t)) return ReadReference(e, t, field);
@@ -152,15 +152,16 @@ internal sealed class ValueReader
         catch (FormatException) { throw Fail(field, $"{e.GetRawText()} does not fit a {t.Name}"); }
     }
 
-    float[] Floats(JsonElement e, string field, int min, int max, string names)
+    /// <summary>Reads 2..4 numbers from an array or an {"x","y","z","w"} object, without allocating.</summary>
+    Vector4 Floats(JsonElement e, string field, int count, string names)
     {
-        var r = new float[max];
+        Vector4 r = default;
         if (e.ValueKind == JsonValueKind.Array)
         {
             int n = e.GetArrayLength();
-            if (n < min || n > max) throw Fail(field, $"expected {min} numbers, found {n}");
+            if (n != count) throw Fail(field, $"expected {count} numbers, found {n}");
             int i = 0;
-            foreach (var x in e.EnumerateArray()) r[i] = (float)ReadNumber(x, typeof(float), $"{field}[{i++}]");
+            foreach (var x in e.EnumerateArray()) { r[i] = Number(x, field, i); i++; }
             return r;
         }
         if (e.ValueKind == JsonValueKind.Object)
@@ -169,24 +170,32 @@ internal sealed class ValueReader
             {
                 int k = p.Name.Length == 1 ? names.IndexOf(p.Name[0]) : -1;
                 if (k < 0) throw Fail(field, $"unexpected member '{p.Name}' (expected {string.Join(", ", names.ToCharArray())})");
-                r[k] = (float)ReadNumber(p.Value, typeof(float), field + "." + p.Name);
+                r[k] = Number(p.Value, field, k);
             }
             return r;
         }
-        throw Fail(field, $"expected an array of {min} numbers, found {e.ValueKind}");
+        throw Fail(field, $"expected an array of {count} numbers, found {e.ValueKind}");
     }
+
+    float Number(JsonElement x, string field, int i)
+    {
+        if (x.ValueKind == JsonValueKind.Number && x.TryGetSingle(out float f)) return f;
+        return (float)ReadNumber(x, typeof(float), $"{field}[{i}]");
+    }
+
+    public Vector3 ReadVector3(JsonElement e, string field) { var v = Floats(e, field, 3, "xyz"); return new Vector3(v.X, v.Y, v.Z); }
 
     /// <summary>Three numbers: Euler degrees (Z, X, Y order of application); four: x, y, z, w.</summary>
     public Quaternion ReadRotation(JsonElement e, string field)
     {
         if (e.ValueKind == JsonValueKind.Array && e.GetArrayLength() == 3)
         {
-            var f = Floats(e, field, 3, 3, "xyz");
-            return MathUtil.FromEuler(new Vector3(f[0], f[1], f[2]));
+            var f = Floats(e, field, 3, "xyz");
+            return MathUtil.FromEuler(new Vector3(f.X, f.Y, f.Z));
         }
         if (e.ValueKind == JsonValueKind.Object && e.TryGetProperty("euler", out var eu)) return ReadRotation(eu, field);
-        var q = Floats(e, field, 4, 4, "xyzw");
-        var r = new Quaternion(q[0], q[1], q[2], q[3]);
+        var q = Floats(e, field, 4, "xyzw");
+        var r = new Quaternion(q.X, q.Y, q.Z, q.W);
         return r.LengthSquared() < 1e-12f ? Quaternion.Identity : Quaternion.Normalize(r);
     }
 
