@@ -9,19 +9,28 @@ public abstract class Renderer : Component
     public bool CastShadows = true;
     /// <summary>Set by the renderer each frame: inside some camera's view.</summary>
     public bool IsVisible { get; set; }
+    /// <summary>The back end's frame number when a camera last saw this renderer (it derives <see cref="IsVisible"/> from it).</summary>
+    public int LastVisibleFrame = -1;
     public abstract Bounds WorldBounds { get; }
+    /// <summary>Draws only for cameras whose culling mask has this object's layer.</summary>
+    public int LayerMask => 1 << Math.Clamp(GameObject.Layer, 0, 31);
+    protected override void OnEnable() => RenderRegistry.For(Engine).Add(this);
+    protected override void OnDisable() => RenderRegistry.For(Engine).Remove(this);
 }
 
 /// <summary>Draws a mesh at its object's transform.</summary>
 public sealed class MeshRenderer : Renderer
 {
     public Mesh? Mesh;
-    /// <summary>Static renderers never move; the renderer merges them into batched chunks.</summary>
+    /// <summary>Static renderers never move; the renderer merges them into batched chunks (set it before
+    /// the renderer is enabled, or call <see cref="RenderRegistry.Reclassify"/>). A static renderer's mesh,
+    /// material colour and transform are baked when the chunks are built; moving it rebuilds them.</summary>
     public bool IsStatic;
     public override Bounds WorldBounds => Mesh == null ? new Bounds(Transform.Position, Vector3.Zero) : Mesh.Bounds.Transformed(Transform.LocalToWorld);
 }
 
 public enum CameraProjection { Perspective = 0, Orthographic = 1 }
+public enum CameraClearFlags { Skybox = 1, SolidColor = 2, Depth = 3, Nothing = 4 }
 
 /// <summary>A view into the world. The one tagged "MainCamera" (or the first enabled) is the main camera.</summary>
 public sealed class Camera : Component
@@ -35,12 +44,17 @@ public sealed class Camera : Component
     /// <summary>Layers drawn by this camera (bit per layer).</summary>
     public int CullingMask = -1;
     public Vector4 BackgroundColor = new(0.55f, 0.72f, 0.92f, 1f);
+    /// <summary>Skybox draws the gradient sky of the render settings; solid colour clears with <see cref="BackgroundColor"/>.</summary>
+    public CameraClearFlags ClearFlags = CameraClearFlags.Skybox;
     /// <summary>Lower depth draws first.</summary>
     public float Depth;
     /// <summary>Viewport rectangle in 0..1 of the screen (x, y from top-left, width, height).</summary>
     public Vector4 Viewport = new(0, 0, 1, 1);
     public int PixelWidth { get; set; } = 1280;
     public int PixelHeight { get; set; } = 720;
+
+    protected override void OnEnable() { var r = RenderRegistry.For(Engine).Cameras; if (!r.Contains(this)) r.Add(this); }
+    protected override void OnDisable() => RenderRegistry.For(Engine).Cameras.Remove(this);
 
     public float Aspect => PixelHeight > 0 ? (float)PixelWidth * Viewport.Z / (PixelHeight * Viewport.W) : 16f / 9f;
 
@@ -125,6 +139,8 @@ public sealed class Light : Component
     public Vector3 Color = new(1f, 0.96f, 0.88f);
     public float Intensity = 1f;
     public float Range = 10f;
+    protected override void OnEnable() { var r = RenderRegistry.For(Engine).Lights; if (!r.Contains(this)) r.Add(this); }
+    protected override void OnDisable() => RenderRegistry.For(Engine).Lights.Remove(this);
 }
 
 /// <summary>Scene-wide look: ambient light, fog and sky colours. One per scene (the first found wins).</summary>
@@ -137,4 +153,8 @@ public sealed class RenderSettings : Component
     public float FogEnd = 600f;
     public Vector3 SkyTopColor = new(0.30f, 0.52f, 0.86f);
     public Vector3 SkyHorizonColor = new(0.78f, 0.86f, 0.95f);
+    /// <summary>Colour of the ground half of the sky (below the horizon).</summary>
+    public Vector3 SkyGroundColor = new(0.62f, 0.66f, 0.70f);
+    protected override void OnEnable() { var r = RenderRegistry.For(Engine).Settings; if (!r.Contains(this)) r.Add(this); }
+    protected override void OnDisable() => RenderRegistry.For(Engine).Settings.Remove(this);
 }

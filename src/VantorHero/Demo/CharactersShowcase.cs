@@ -25,22 +25,22 @@ public sealed class CharactersShowcase : Component
         mr.Material = CharacterMeshes.SharedMaterial(e);
 
         // row 1: the hero's schemes
-        string[][] heroScripts =
+        // scripts are timed so that a picture after two seconds catches each character mid-move
+        (float offset, string[] steps)[] heroScripts =
         {
-            new[] { "float:Speed=0", "trigger:Punch", "float:Speed=0.15", "trigger:Kick" },
-            new[] { "float:Speed=1", "float:Speed=2", "float:Speed=0.15", "float:Speed=0" },
-            new[] { "wait", "trigger:Punch", "trigger:Punch", "bool:Jump=true", "bool:Jump=false" },
-            new[] { "wait:0.6", "trigger:Kick", "trigger:Hit", "float:Speed=1" },
-            new[] { "play:Fly", "wait", "wait" },
+            (1.78f, new[] { "trigger:Punch", "float:Speed=0.15", "trigger:Kick", "float:Speed=0" }),
+            (0f, new[] { "float:Speed=1", "float:Speed=2", "float:Speed=0.15", "trigger:Punch" }),
+            (1.74f, new[] { "trigger:Kick", "trigger:Hit", "trigger:Punch", "float:Speed=0" }),
+            (1.2f, new[] { "bool:Jump=true", "bool:Jump=false", "trigger:Punch", "wait" }),
+            (0f, new[] { "play:Fly", "wait", "wait" }),
         };
         for (int i = 0; i < CharacterModels.HeroSchemes.Length; i++)
         {
             var h = Place(CharacterModels.CreateHero(i, e), new Vector3(-4.4f + i * 2.2f, 0, 0), 180f);
-            Script(h, heroScripts[i], i * 0.3f);
+            Script(h, heroScripts[i].steps, heroScripts[i].offset);
             if (i == 4)
             {
                 h.Transform.LocalPosition = new Vector3(4.6f, 1.4f, 0.8f);
-                h.Transform.LocalRotation = MathUtil.FromEuler(90, 90, 0);
                 var mover = h.AddComponent<DemoMover>();
                 mover.Radius = 1.3f;
                 mover.Sway = 0.2f;
@@ -48,20 +48,20 @@ public sealed class CharactersShowcase : Component
         }
 
         // row 2: enemies
-        string[][] enemyScripts =
+        (float offset, string[] steps)[] enemyScripts =
         {
-            new[] { "bool:KickPunch=true", "bool:KickPunch=false", "trigger:Hit" },
-            new[] { "bool:Run=true", "bool:Run=false", "trigger:Hit" },
-            new[] { "wait:0.4", "trigger:Hit", "bool:KickPunch=true", "bool:KickPunch=false" },
-            new[] { "bool:KickPunch=true", "wait", "bool:KickPunch=false" },
-            new[] { "wait:1.1", "trigger:Death", "wait", "wait", "play:Idle" },
-            new[] { "bool:Run=true", "bool:KickPunch=true", "bool:KickPunch=false", "bool:Run=false" },
-            new[] { "wait", "trigger:Hit", "wait" },
-            new[] { "float:Speed=0.5", "trigger:KnockDown", "wait", "float:Speed=0", "trigger:Attack", "trigger:Kick" },
+            (1.82f, new[] { "bool:KickPunch=true", "wait", "bool:KickPunch=false", "trigger:Hit" }),
+            (0f, new[] { "bool:Run=true", "bool:Run=false", "trigger:Hit" }),
+            (1.93f, new[] { "trigger:Hit", "bool:KickPunch=true", "bool:KickPunch=false" }),
+            (1.15f, new[] { "bool:KickPunch=true", "wait", "bool:KickPunch=false" }),
+            (0.5f, new[] { "trigger:Death", "wait", "wait", "play:Idle" }),
+            (0f, new[] { "bool:Run=true", "bool:KickPunch=true", "bool:KickPunch=false", "bool:Run=false" }),
+            (0.3f, new[] { "wait", "trigger:Hit", "wait" }),
+            (1.8f, new[] { "trigger:Attack", "float:Speed=0.5", "trigger:KnockDown", "wait", "float:Speed=0", "trigger:Kick" }),
         };
         var outfits = Enum.GetValues<EnemyOutfit>();
         for (int i = 0; i < outfits.Length; i++)
-            Script(Place(CharacterModels.CreateEnemy(outfits[i], e), new Vector3(-7.7f + i * 2.2f, 0, 3.2f), 180f), enemyScripts[i], i * 0.2f);
+            Script(Place(CharacterModels.CreateEnemy(outfits[i], e), new Vector3(-7.7f + i * 2.2f, 0, 3.2f), 180f), enemyScripts[i].steps, enemyScripts[i].offset);
 
         // row 3: police and pedestrians
         for (int i = 0; i < CharacterModels.PoliceVariantCount; i++)

@@ -1,0 +1,192 @@
+using Platform.Desktop.Rendering;
+using Raylib_cs;
+
+namespace Platform.Desktop;
+
+/// <summary>Settings of the window run.</summary>
+public sealed class DesktopOptions
+{
+    public string Title = "Vantor Hero";
+    public int Width = 1280, Height = 720;
+    public bool VSync = true;
+    /// <summary>Frame cap (0 = none).</summary>
+    public int TargetFps = 60;
+    /// <summary>Save frame <see cref="Frames"/> (or the last frame) here as PNG and exit.</summary>
+    public string? ScreenshotPath;
+    /// <summary>Stop after this many frames (0 = run until quit or the window closes).</summary>
+    public int Frames;
+    /// <summary>Use the remembered window size and fullscreen choice from the preferences.</summary>
+    public bool RememberWindow = true;
+    /// <summary>Install the Raylib input and audio devices (off for benchmarks).</summary>
+    public bool InstallDevices = true;
+    public bool Hidden;
+}
+
+/// <summary>
+/// The desktop window host: opens a resizable Raylib window ("Vantor Hero", 1280x720 unless the
+/// preferences remember another size), installs the renderer, the Raylib input and audio devices and
+/// the platform services, and runs <c>engine.Frame(GetFrameTime())</c> until the game quits or the
+/// window closes; then <c>engine.Shutdown()</c> (quit callbacks, preferences flushed).
+/// F11 or Alt+Enter toggles borderless fullscreen; F12 saves a PNG to the pictures folder
+/// (XDG pictures directory or ~/Pictures). Without a display it refuses to start (exit code 3),
+/// because Raylib's window call would never return.
+/// </summary>
+public static class DesktopHost
+{
+    public const string PrefWidth = "window.width", PrefHeight = "window.height", PrefFullscreen = "window.fullscreen";
+
+    public static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
+    public static int Run(Engine engine, DesktopOptions? options = null)
+    {
+        var o = options ?? new DesktopOptions();
+        if (!HasDisplay) { engine.Log.Write(LogLevel.Error, "no display (DISPLAY is not set): the window cannot open"); return 3; }
+        var renderer = Open(engine, o);
+        int code = 0;
+        bool shot = false;
+        try
+        {
+            while (true)
+            {
+                if (Raylib.WindowShouldClose()) { engine.Log.Write(LogLevel.Info, "window closed"); break; }
+                HandleHotkeys(engine);
+                Raylib.BeginDrawing();
+                engine.Frame(Raylib.GetFrameTime());
+                int frame = engine.Time.FrameCount;
+                bool last = o.Frames > 0 && frame >= o.Frames;
+                if (o.ScreenshotPath != null && (last || (o.Frames == 0 && engine.QuitRequested))) { SaveScreenshot(engine, o.ScreenshotPath); shot = true; }
+                else if (Raylib.IsKeyPressed(KeyboardKey.F12)) SaveScreenshot(engine, PicturesPath());
+                Raylib.EndDrawing();
+                if (engine.QuitRequested || last) break;
+            }
+            if (o.ScreenshotPath != null && !shot) engine.Log.Write(LogLevel.Warning, "screenshot not taken: the run ended before its frame");
+            code = engine.ExitCode;
+        }
+        catch (Exception e)
+        {
+            engine.Log.Exception(e, "window main loop");
+            code = 1;
+        }
+        finally
+        {
+            Close(engine, renderer);
+        }
+        return code;
+    }
+
+    /// <summary>Opens the window and installs the back end; used by <see cref="Run"/>, benchmarks and window tests.</summary>
+    public static DesktopRenderer Open(Engine engine, DesktopOptions o)
+    {
+        int w = o.Width, h = o.Height;
+        bool fullscreen = false;
+        if (o.RememberWindow)
+        {
+            w = Math.Clamp(engine.Prefs.GetInt(PrefWidth, w), 320, 16384);
+            h = Math.Clamp(engine.Prefs.GetInt(PrefHeight, h), 200, 16384);
+            fullscreen = engine.Prefs.GetInt(PrefFullscreen, 0) != 0;
+        }
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        if (o.VSync) flags |= ConfigFlags.VSyncHint;
+        if (o.Hidden) flags |= ConfigFlags.HiddenWindow;
+        Raylib.SetConfigFlags(flags);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(w, h, o.Title);
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game (pause)
+        if (o.TargetFps > 0) Raylib.SetTargetFPS(o.TargetFps);
+        if (fullscreen) Raylib.ToggleBorderlessWindowed();
+        engine.IsHeadless = false;
+        var services = new DesktopPlatformServices(engine);
+        engine.Services = services;
+        var renderer = new DesktopRenderer(engine, services);
+        renderer.Initialise();
+        engine.AddSystem(renderer);
+        engine.AddSystem(new WindowSystem(o.RememberWindow));
+        if (o.InstallDevices)
+        {
+            engine.Input.AddDevice(new RaylibInputDevice());
+            try { AudioModule.Install(engine, new RaylibAudioDevice()); }
+            catch (Exception e) { engine.Log.Exception(e, "opening the sound device"); }
+        }
+        engine.Log.Write(LogLevel.Info, $"window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} open, font {renderer.FontSource}");
+        return renderer;
+    }
+
+    public static void Close(Engine engine, DesktopRenderer renderer)
+    {
+        try { engine.Shutdown(); } catch (Exception e) { engine.Log.Exception(e, "shutdown"); }
+        if (Raylib.IsWindowReady()) Raylib.CloseWindow();
+    }
+
+    static void HandleHotkeys(Engine engine)
+    {
+        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter)))
+        {
+            Raylib.ToggleBorderlessWindowed();
+            engine.Prefs.SetInt(PrefFullscreen, Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) ? 1 : 0);
+        }
+    }
+
+    /// <summary>The user's pictures folder (XDG_PICTURES_DIR from user-dirs.dirs, else ~/Pictures) and a time-stamped file name.</summary>
+    public static string PicturesPath()
+    {
+        string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        string dir = Path.Combine(home, "Pictures");
+        try
+        {
+            string cfg = Path.Combine(Environment.GetEnvironmentVariable("XDG_CONFIG_HOME") is { Length: > 0 } x ? x : Path.Combine(home, ".config"), "user-dirs.dirs");
+            if (File.Exists(cfg))
+                foreach (var line in File.ReadLines(cfg))
+                {
+                    var t = line.Trim();
+                    if (!t.StartsWith("XDG_PICTURES_DIR=")) continue;
+                    var v = t["XDG_PICTURES_DIR=".Length..].Trim('"').Replace("$HOME", home);
+                    if (v.Length > 0 && Path.IsPathRooted(v)) dir = v;
+                }
+        }
+        catch (IOException) { }
+        return Path.Combine(dir, $"VantorHero-{DateTime.Now:yyyyMMdd-HHmmss}.png");
+    }
+
+    /// <summary>Writes the current back buffer to a PNG (call after drawing, before EndDrawing).</summary>
+    public static bool SaveScreenshot(Engine engine, string path)
+    {
+        try
+        {
+            var full = Path.GetFullPath(path);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            var img = Raylib.LoadImageFromScreen();
+            bool ok = Raylib.ExportImage(img, full);
+            Raylib.UnloadImage(img);
+            if (ok) engine.Log.Write(LogLevel.Info, $"screenshot saved: {full}");
+            else engine.Log.Write(LogLevel.Error, $"screenshot could not be written: {full}");
+            return ok;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            engine.Log.Write(LogLevel.Error, $"screenshot could not be written to {path}: {e.Message}");
+            return false;
+        }
+    }
+}
+
+/// <summary>Reports focus changes to the engine and remembers the window size.</summary>
+sealed class WindowSystem : IEngineSystem
+{
+    readonly bool remember;
+    bool focused = true;
+    public WindowSystem(bool remember) => this.remember = remember;
+    public int Order => -1000;
+
+    public void BeginFrame(Engine engine)
+    {
+        if (!Raylib.IsWindowReady()) return;
+        bool f = Raylib.IsWindowFocused();
+        if (f != focused) { focused = f; engine.NotifyFocus(f); }
+        if (remember && Raylib.IsWindowResized() && !Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode))
+        {
+            engine.Prefs.SetInt(DesktopHost.PrefWidth, Raylib.GetScreenWidth());
+            engine.Prefs.SetInt(DesktopHost.PrefHeight, Raylib.GetScreenHeight());
+        }
+    }
+}

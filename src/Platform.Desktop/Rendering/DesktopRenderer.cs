@@ -1,0 +1,478 @@
+using System.Numerics;
+using Platform.UI;
+using Raylib_cs;
+using PMesh = Platform.Mesh;
+using PMaterial = Platform.Material;
+using RMaterial = Raylib_cs.Material;
+
+namespace Platform.Desktop.Rendering;
+
+/// <summary>
+/// Draws the frame in the Raylib window (its <see cref="Render"/> hook runs inside the host's
+/// BeginDrawing/EndDrawing). For every enabled camera, by ascending depth, within its viewport:
+/// the gradient sky, static chunks (frustum-culled per chunk), dynamic mesh renderers (instanced
+/// when several share a mesh and material), transparent renderers sorted back to front, lines,
+/// particles and world canvases; then screen canvases in sorting order and the toasts.
+/// Each renderer gets "OnBecameVisible"/"OnBecameInvisible" when its visibility in any camera changes.
+///
+/// Handedness: the world is left-handed (+Z forward); the view matrix mirrors Z into GL's
+/// right-handed view space. Front faces therefore run clockwise on screen and the GL front face is
+/// the one culled. No allocation per frame in steady state.
+/// </summary>
+public sealed unsafe class DesktopRenderer : IEngineSystem
+{
+    public int Order => 1000;
+
+    readonly Engine engine;
+    readonly GpuResources gpu;
+    readonly StaticBatcher batcher = new();
+    readonly FontLibrary fonts = new();
+    readonly UIDrawer ui;
+    readonly DesktopPlatformServices? services;
+    LitShader lit = null!, litInstanced = null!;
+    Shader skyShader;
+    RMaterial skyMaterial;
+    int skyTop, skyHorizon, skyGround, skySunDir, skySunColor;
+    PMesh skyMesh = null!;
+    Texture2D dot;
+    bool initialised;
+    int frame;
+
+    readonly List<Camera> cameras = new();
+    readonly Dictionary<(PMesh, PMaterial), Batch> batchMap = new();
+    readonly List<Batch> batches = new();
+    readonly List<(Renderer R, float D)> transparent = new();
+    readonly List<Renderer> visibilityScratch = new();
+    bool cursorVisibleApplied = true;
+    CursorLockMode cursorLockApplied = CursorLockMode.None;
+
+    /// <summary>Draw calls and triangles of the last frame (benchmarks and the overlay).</summary>
+    public int DrawCalls { get; private set; }
+    public int Triangles { get; private set; }
+    public int StaticChunkCount => batcher.Chunks.Count;
+    public IFontMetrics Fonts => fonts;
+    public string FontSource => fonts.Source;
+
+    sealed class Batch
+    {
+        public PMesh Mesh = null!; public PMaterial Material = null!;
+        public readonly List<MeshRenderer> Members = new();
+        public Matrix4x4[] Matrices = new Matrix4x4[16];
+        public int Count;
+    }
+
+    public DesktopRenderer(Engine engine, DesktopPlatformServices? services = null)
+    {
+        this.engine = engine;
+        this.services = services;
+        gpu = new GpuResources(engine);
+        ui = new UIDrawer(fonts, gpu);
+    }
+
+    /// <summary>Loads shaders, fonts and the sky; call once after the window exists.</summary>
+    public void Initialise()
+    {
+        if (initialised) return;
+        initialised = true;
+        lit = new LitShader(Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment), false, engine.Log);
+        litInstanced = new LitShader(Raylib.LoadShaderFromMemory(Shaders.LitVertexInstanced, Shaders.LitFragment), true, engine.Log);
+        skyShader = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
+        if (skyShader.Id == 0) engine.Log.Write(LogLevel.Error, "sky shader failed to compile");
+        skyMaterial = Raylib.LoadMaterialDefault();
+        skyMaterial.Shader = skyShader;
+        skyTop = Raylib.GetShaderLocation(skyShader, "topColor");
+        skyHorizon = Raylib.GetShaderLocation(skyShader, "horizonColor");
+        skyGround = Raylib.GetShaderLocation(skyShader, "groundColor");
+        skySunDir = Raylib.GetShaderLocation(skyShader, "sunDir");
+        skySunColor = Raylib.GetShaderLocation(skyShader, "sunColor");
+        skyMesh = MeshFactory.Sphere(1f, 32, 16, "sky");
+        var img = Raylib.GenImageGradientRadial(64, 64, 0f, Color.White, new Color(255, 255, 255, 0));
+        dot = Raylib.LoadTextureFromImage(img);
+        Raylib.UnloadImage(img);
+        Raylib.SetTextureFilter(dot, TextureFilter.Bilinear);
+        fonts.Load(engine.Log);
+        UISystem.For(engine).Fonts = fonts;
+    }
+
+    public void Shutdown(Engine e)
+    {
+        if (!initialised) return;
+        initialised = false;
+        gpu.Dispose();
+        fonts.Unload();
+        UISystem.For(engine).Fonts = HeadlessFontMetrics.Instance;
+    }
+
+    // ---- the frame ------------------------------------------------------------------------------
+
+    public void Render(Engine e)
+    {
+        if (!initialised || !Raylib.IsWindowReady()) return;
+        frame++;
+        DrawCalls = 0; Triangles = 0;
+        int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
+        var reg = RenderRegistry.For(e);
+        var settings = reg.ActiveSettings;
+        var sun = reg.Sun;
+        batcher.Update(reg, gpu);
+
+        cameras.Clear();
+        foreach (var c in reg.Cameras) if (c.IsActiveAndEnabled) { c.PixelWidth = sw; c.PixelHeight = sh; cameras.Add(c); }
+        for (int i = 1; i < cameras.Count; i++) { var c = cameras[i]; int j = i - 1; while (j >= 0 && cameras[j].Depth > c.Depth) { cameras[j + 1] = cameras[j]; j--; } cameras[j + 1] = c; }
+
+        var horizon = settings?.SkyHorizonColor ?? new Vector3(0.78f, 0.86f, 0.95f);
+        if (cameras.Count == 0) Raylib.ClearBackground(ToColor(new Vector4(horizon, 1)));
+        for (int i = 0; i < cameras.Count; i++) DrawCamera(cameras[i], reg, settings, sun, sw, sh, i == 0);
+        Rlgl.Viewport(0, 0, sw, sh);
+
+        UpdateVisibility(reg);
+
+        var canvases = UISystem.For(e).Canvases;
+        for (int i = 0; i < canvases.Count; i++)
+            if (canvases[i].IsScreenSpace && canvases[i].IsActiveAndEnabled) ui.DrawScreenCanvas(canvases[i], sh);
+        services?.DrawToasts(ui, sw, sh, e.Time.UnscaledDeltaTime);
+        ApplyCursor(reg);
+    }
+
+    void DrawCamera(Camera cam, RenderRegistry reg, RenderSettings? settings, Light? sun, int sw, int sh, bool first)
+    {
+        var vp = cam.Viewport;
+        int vx = (int)(vp.X * sw), vy = (int)(vp.Y * sh), vw = Math.Max(1, (int)(vp.Z * sw)), vh = Math.Max(1, (int)(vp.W * sh));
+        bool full = vx == 0 && vy == 0 && vw == sw && vh == sh;
+        var bg = cam.ClearFlags == CameraClearFlags.Skybox ? new Vector4(settings?.SkyHorizonColor ?? new Vector3(0.78f, 0.86f, 0.95f), 1) : cam.BackgroundColor;
+        if (cam.ClearFlags is CameraClearFlags.Skybox or CameraClearFlags.SolidColor || first)
+        {
+            if (!full) Raylib.BeginScissorMode(vx, vy, vw, vh);
+            Raylib.ClearBackground(ToColor(bg));
+            if (!full) Raylib.EndScissorMode();
+        }
+        Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, CameraProjection.Perspective == cam.Projection ? Raylib_cs.CameraProjection.Perspective : Raylib_cs.CameraProjection.Orthographic));
+        Rlgl.Viewport(vx, sh - vy - vh, vw, vh);
+        var view = cam.ViewMatrix;
+        var flip = Matrix4x4.CreateScale(1, 1, -1);
+        var viewGl = view * flip;
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(viewGl));
+        Rlgl.SetMatrixProjection(GlProjection(cam, (float)vw / vh));
+        var frustum = new Frustum(view * cam.ProjectionMatrix);
+        var camPos = cam.Transform.Position;
+        int mask = cam.CullingMask;
+
+        var sunDir = sun != null ? sun.Transform.Forward : Vector3.Normalize(new Vector3(0.3f, -1f, 0.4f));
+        var sunColor = sun != null ? sun.Color * sun.Intensity : new Vector3(0.9f);
+        if (cam.ClearFlags == CameraClearFlags.Skybox) DrawSky(cam, settings, sunDir, sunColor);
+
+        lit.SetFrame(settings, sunDir, sunColor, camPos);
+        litInstanced.SetFrame(settings, sunDir, sunColor, camPos);
+        Rlgl.SetCullFace(0); // GL front = our back faces (see the class comment)
+
+        // static chunks
+        var chunks = batcher.Chunks;
+        for (int i = 0; i < chunks.Count; i++)
+        {
+            var ch = chunks[i];
+            if ((ch.LayerMask & mask) == 0 || !frustum.Intersects(ch.Bounds)) continue;
+            var g = gpu.Get(ch.Mesh);
+            if (g == null) continue;
+            DrawWithMaterial(lit, g.Mesh, ch.Material, Matrix4x4.Identity, ch.Mesh.TriangleCount);
+            for (int m = 0; m < ch.Members.Count; m++) if (frustum.Intersects(ch.MemberBounds[m])) ch.Members[m].LastVisibleFrame = frame;
+        }
+
+        // dynamic renderers: group by mesh and material
+        for (int i = 0; i < batches.Count; i++) { batches[i].Members.Clear(); batches[i].Count = 0; }
+        batches.Clear();
+        transparent.Clear();
+        AddDynamic(reg.DynamicRenderers, frustum, mask, camPos);
+        AddDynamic(batcher.Unbatched, frustum, mask, camPos);
+        for (int i = 0; i < batches.Count; i++)
+        {
+            var b = batches[i];
+            if (b.Count >= 3)
+            {
+                var g = gpu.Get(b.Mesh, instanced: true);
+                if (g == null || !g.HasInstanced) continue;
+                litInstanced.Apply(b.Material, gpu.Get(b.Material.Texture));
+                if (b.Material.DoubleSided) Rlgl.DisableBackfaceCulling();
+                Raylib.DrawMeshInstanced(g.Instanced, litInstanced.Material, b.Matrices, b.Count);
+                if (b.Material.DoubleSided) Rlgl.EnableBackfaceCulling();
+                DrawCalls++; Triangles += b.Mesh.TriangleCount * b.Count;
+            }
+            else
+            {
+                var g = gpu.Get(b.Mesh);
+                if (g == null) continue;
+                for (int m = 0; m < b.Count; m++) DrawWithMaterial(lit, g.Mesh, b.Material, b.Matrices[m], b.Mesh.TriangleCount);
+            }
+        }
+
+        // transparent, back to front
+        if (transparent.Count > 0)
+        {
+            for (int i = 1; i < transparent.Count; i++) { var t = transparent[i]; int j = i - 1; while (j >= 0 && transparent[j].D < t.D) { transparent[j + 1] = transparent[j]; j--; } transparent[j + 1] = t; }
+            Rlgl.DisableDepthMask();
+            for (int i = 0; i < transparent.Count; i++)
+            {
+                var r = (MeshRenderer)transparent[i].R;
+                var g = gpu.Get(r.Mesh!);
+                if (g == null) continue;
+                var mat = r.Material!;
+                Raylib.BeginBlendMode(mat.Blend == Platform.BlendMode.Additive ? Raylib_cs.BlendMode.Additive : Raylib_cs.BlendMode.Alpha);
+                DrawWithMaterial(lit, g.Mesh, mat, Matrix4x4.Transpose(r.Transform.LocalToWorld), r.Mesh!.TriangleCount);
+                Raylib.EndBlendMode();
+            }
+            Rlgl.EnableDepthMask();
+        }
+
+        Rlgl.SetCullFace(1);
+        Rlgl.DisableBackfaceCulling();
+        DrawLines(reg, frustum, mask, cam);
+        DrawParticles(reg, frustum, mask, cam);
+        DrawWorldCanvases(cam);
+        Rlgl.EnableBackfaceCulling();
+        Raylib.EndMode3D();
+    }
+
+    void AddDynamic(List<MeshRenderer> list, in Frustum frustum, int mask, Vector3 camPos)
+    {
+        for (int i = 0; i < list.Count; i++)
+        {
+            var r = list[i];
+            var mesh = r.Mesh;
+            if (mesh == null || mesh.VertexCount == 0 || (r.LayerMask & mask) == 0) continue;
+            var wb = r.WorldBounds;
+            if (!frustum.Intersects(wb)) continue;
+            r.LastVisibleFrame = frame;
+            var mat = r.Material ?? DefaultMaterial;
+            if (mat.Blend != Platform.BlendMode.Opaque) { transparent.Add((r, Vector3.DistanceSquared(wb.Center, camPos))); continue; }
+            if (!batchMap.TryGetValue((mesh, mat), out var b)) { b = new Batch { Mesh = mesh, Material = mat }; batchMap[(mesh, mat)] = b; }
+            if (b.Count == 0) batches.Add(b);
+            if (b.Count == b.Matrices.Length) Array.Resize(ref b.Matrices, b.Count * 2);
+            b.Matrices[b.Count++] = Matrix4x4.Transpose(r.Transform.LocalToWorld);
+            b.Members.Add(r);
+        }
+    }
+
+    static readonly PMaterial DefaultMaterial = new(new Vector4(0.8f, 0.8f, 0.82f, 1f), "default");
+
+    void DrawWithMaterial(LitShader s, Raylib_cs.Mesh mesh, PMaterial mat, Matrix4x4 transposedModel, int tris)
+    {
+        s.Apply(mat, gpu.Get(mat.Texture));
+        if (mat.DoubleSided) Rlgl.DisableBackfaceCulling();
+        Raylib.DrawMesh(mesh, s.Material, transposedModel);
+        if (mat.DoubleSided) Rlgl.EnableBackfaceCulling();
+        DrawCalls++; Triangles += tris;
+    }
+
+    void DrawSky(Camera cam, RenderSettings? s, Vector3 sunDir, Vector3 sunColor)
+    {
+        var g = gpu.Get(skyMesh);
+        if (g == null || skyShader.Id == 0) return;
+        var top = s?.SkyTopColor ?? new Vector3(0.30f, 0.52f, 0.86f);
+        var hor = s?.SkyHorizonColor ?? new Vector3(0.78f, 0.86f, 0.95f);
+        var gr = s?.SkyGroundColor ?? new Vector3(0.62f, 0.66f, 0.70f);
+        Raylib.SetShaderValue(skyShader, skyTop, top, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(skyShader, skyHorizon, hor, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(skyShader, skyGround, gr, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(skyShader, skySunDir, sunDir, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(skyShader, skySunColor, sunColor, ShaderUniformDataType.Vec3);
+        float radius = MathF.Max(1f, cam.FarClip * 0.5f);
+        var m = Matrix4x4.CreateScale(radius) * Matrix4x4.CreateTranslation(cam.Transform.Position);
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        Raylib.DrawMesh(g.Mesh, skyMaterial, Matrix4x4.Transpose(m));
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        DrawCalls++;
+    }
+
+    /// <summary>GL projection (column-vector form, as Raylib takes it) mapping -Z view depth to -1..1.</summary>
+    static Matrix4x4 GlProjection(Camera cam, float aspect)
+    {
+        float n = MathF.Max(1e-4f, cam.NearClip), f = MathF.Max(n + 1e-3f, cam.FarClip);
+        if (cam.Projection == CameraProjection.Orthographic)
+        {
+            float h = cam.OrthographicSize, w = h * aspect;
+            return new Matrix4x4(1 / w, 0, 0, 0, 0, 1 / h, 0, 0, 0, 0, -2 / (f - n), -(f + n) / (f - n), 0, 0, 0, 1);
+        }
+        float t = 1f / MathF.Tan(cam.FieldOfView * MathUtil.Deg2Rad * 0.5f);
+        return new Matrix4x4(t / aspect, 0, 0, 0, 0, t, 0, 0, 0, 0, (f + n) / (n - f), 2 * f * n / (n - f), 0, 0, -1, 0);
+    }
+
+    // ---- lines, particles, world UI ------------------------------------------------------------
+
+    void DrawLines(RenderRegistry reg, in Frustum frustum, int mask, Camera cam)
+    {
+        var camPos = cam.Transform.Position;
+        for (int li = 0; li < reg.Lines.Count; li++)
+        {
+            var l = reg.Lines[li];
+            if (l.PositionCount < 2 || (l.LayerMask & mask) == 0 || !frustum.Intersects(l.WorldBounds)) continue;
+            l.LastVisibleFrame = frame;
+            var mat = l.Material;
+            var tex = gpu.Get(mat?.Texture);
+            var tint = mat?.Color ?? Vector4.One;
+            float total = l.Length, run = 0;
+            Rlgl.SetTexture(tex.Id);
+            Rlgl.Begin(7);
+            for (int i = 1; i < l.PositionCount; i++)
+            {
+                var a = l.WorldPoint(i - 1); var b = l.WorldPoint(i);
+                float seg = Vector3.Distance(a, b);
+                if (seg < 1e-6f) continue;
+                float t0 = total > 0 ? run / total : 0, t1 = total > 0 ? (run + seg) / total : 1;
+                var dir = (b - a) / seg;
+                var side = Vector3.Cross(dir, Vector3.Normalize(camPos - (a + b) * 0.5f));
+                if (side.LengthSquared() < 1e-8f) side = Vector3.Cross(dir, Vector3.UnitY);
+                side = Vector3.Normalize(side);
+                float u0 = l.TextureMode == LineTextureMode.Tile ? run * l.TileScale : t0, u1 = l.TextureMode == LineTextureMode.Tile ? (run + seg) * l.TileScale : t1;
+                var c0 = l.ColorAt(t0) * tint; var c1 = l.ColorAt(t1) * tint;
+                var s0 = side * (l.WidthAt(t0) * 0.5f); var s1 = side * (l.WidthAt(t1) * 0.5f);
+                Vert(a - s0, u0, 1, c0); Vert(a + s0, u0, 0, c0); Vert(b + s1, u1, 0, c1); Vert(b - s1, u1, 1, c1);
+                run += seg;
+            }
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+        }
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    static void Vert(Vector3 p, float u, float v, Vector4 c)
+    {
+        Rlgl.Color4f(c.X, c.Y, c.Z, c.W);
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex3f(p.X, p.Y, p.Z);
+    }
+
+    void DrawParticles(RenderRegistry reg, in Frustum frustum, int mask, Camera cam)
+    {
+        if (reg.Particles.Count == 0) return;
+        var right = cam.Transform.Right; var up = cam.Transform.Up;
+        for (int pi = 0; pi < reg.Particles.Count; pi++)
+        {
+            var ps = reg.Particles[pi];
+            if (ps.ParticleCount == 0 || (ps.LayerMask & mask) == 0 || !frustum.Intersects(ps.WorldBounds)) continue;
+            ps.LastVisibleFrame = frame;
+            Raylib.BeginBlendMode(ps.Additive ? Raylib_cs.BlendMode.Additive : Raylib_cs.BlendMode.Alpha);
+            Rlgl.DisableDepthMask();
+            var tex = ps.Material?.Texture != null ? gpu.Get(ps.Material.Texture) : dot;
+            Rlgl.SetTexture(tex.Id);
+            Rlgl.Begin(7);
+            var parts = ps.Particles;
+            for (int i = 0; i < parts.Length; i++)
+            {
+                ref readonly var p = ref parts[i];
+                float s = ps.SizeOf(p) * 0.5f;
+                var c = ps.ColorOf(p);
+                var r = right * s; var u = up * s;
+                Vert(p.Position - r - u, 0, 1, c); Vert(p.Position - r + u, 0, 0, c); Vert(p.Position + r + u, 1, 0, c); Vert(p.Position + r - u, 1, 1, c);
+            }
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableDepthMask();
+            Raylib.EndBlendMode();
+        }
+    }
+
+    void DrawWorldCanvases(Camera cam)
+    {
+        var canvases = UISystem.For(engine).Canvases;
+        for (int i = 0; i < canvases.Count; i++)
+        {
+            var c = canvases[i];
+            if (c.IsScreenSpace || !c.IsActiveAndEnabled) continue;
+            if (c.WorldCamera != null && !ReferenceEquals(c.WorldCamera, cam)) continue;
+            if ((cam.CullingMask & (1 << Math.Clamp(c.GameObject.Layer, 0, 31))) == 0) continue;
+            // draw space (x, -y) in canvas units -> canvas local -> world
+            var m = Matrix4x4.CreateScale(1, -1, 1) * c.Transform.LocalToWorld;
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.PushMatrix();
+            Rlgl.MultMatrixf(Matrix4x4.Transpose(m));
+            ui.DrawWorldCanvas(c);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.PopMatrix();
+        }
+    }
+
+    // ---- visibility and cursor --------------------------------------------------------------
+
+    void UpdateVisibility(RenderRegistry reg)
+    {
+        visibilityScratch.Clear();
+        Collect(reg.StaticRenderers); Collect(reg.DynamicRenderers); Collect(reg.Lines); Collect(reg.Particles);
+        for (int i = 0; i < visibilityScratch.Count; i++)
+        {
+            var r = visibilityScratch[i];
+            if (r.IsDestroyed) continue;
+            bool vis = r.LastVisibleFrame == frame;
+            if (vis == r.IsVisible) continue;
+            r.IsVisible = vis;
+            r.SendMessage(vis ? "OnBecameVisible" : "OnBecameInvisible");
+        }
+        visibilityScratch.Clear();
+    }
+
+    void Collect<T>(List<T> list) where T : Renderer { for (int i = 0; i < list.Count; i++) visibilityScratch.Add(list[i]); }
+
+    void ApplyCursor(RenderRegistry reg)
+    {
+        if (reg.CursorLock != cursorLockApplied)
+        {
+            if (reg.CursorLock == CursorLockMode.Locked) Raylib.DisableCursor(); else Raylib.EnableCursor();
+            cursorLockApplied = reg.CursorLock;
+            cursorVisibleApplied = reg.CursorLock != CursorLockMode.Locked;
+        }
+        if (reg.CursorLock != CursorLockMode.Locked && reg.CursorVisible != cursorVisibleApplied)
+        {
+            if (reg.CursorVisible) Raylib.ShowCursor(); else Raylib.HideCursor();
+            cursorVisibleApplied = reg.CursorVisible;
+        }
+    }
+
+    static Color ToColor(Vector4 c) => new((byte)(Math.Clamp(c.X, 0, 1) * 255), (byte)(Math.Clamp(c.Y, 0, 1) * 255), (byte)(Math.Clamp(c.Z, 0, 1) * 255), (byte)(Math.Clamp(c.W, 0, 1) * 255));
+
+    /// <summary>The lit shader with its uniform locations and the last values sent (to skip repeats).</summary>
+    sealed class LitShader
+    {
+        public readonly Shader Shader;
+        public RMaterial Material;
+        readonly int sunDir, sunColor, ambient, sky, ground, fogColor, fogParams, camPos, emission, surface, uvOffset;
+        Vector3 lastEmission = new(float.NaN); Vector4 lastSurface = new(float.NaN); Vector2 lastUv = new(float.NaN);
+
+        public LitShader(Shader s, bool instanced, Log log)
+        {
+            Shader = s;
+            if (s.Id == 0) log.Write(LogLevel.Error, $"lit shader{(instanced ? " (instanced)" : "")} failed to compile");
+            if (instanced) s.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(s, "instanceTransform");
+            Material = Raylib.LoadMaterialDefault();
+            Material.Shader = s;
+            sunDir = Raylib.GetShaderLocation(s, "sunDir"); sunColor = Raylib.GetShaderLocation(s, "sunColor");
+            ambient = Raylib.GetShaderLocation(s, "ambientColor"); sky = Raylib.GetShaderLocation(s, "skyColor"); ground = Raylib.GetShaderLocation(s, "groundColor");
+            fogColor = Raylib.GetShaderLocation(s, "fogColor"); fogParams = Raylib.GetShaderLocation(s, "fogParams");
+            camPos = Raylib.GetShaderLocation(s, "camPos"); emission = Raylib.GetShaderLocation(s, "emission");
+            surface = Raylib.GetShaderLocation(s, "surface"); uvOffset = Raylib.GetShaderLocation(s, "uvOffset");
+        }
+
+        public void SetFrame(RenderSettings? st, Vector3 sd, Vector3 sc, Vector3 cp)
+        {
+            Raylib.SetShaderValue(Shader, sunDir, sd, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(Shader, sunColor, sc, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(Shader, ambient, st?.AmbientColor ?? new Vector3(0.42f, 0.45f, 0.52f), ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(Shader, sky, new Vector3(1.12f, 1.12f, 1.18f), ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(Shader, ground, new Vector3(0.78f, 0.76f, 0.72f), ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(Shader, fogColor, st?.FogColor ?? new Vector3(0.7f, 0.78f, 0.88f), ShaderUniformDataType.Vec3);
+            var fp = st == null ? new Vector3(120, 600, 1) : new Vector3(st.FogStart, st.FogEnd, st.Fog ? 1 : 0);
+            Raylib.SetShaderValue(Shader, fogParams, fp, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(Shader, camPos, cp, ShaderUniformDataType.Vec3);
+        }
+
+        public void Apply(PMaterial m, Texture2D tex)
+        {
+            Material.Maps[0].Color = new Color((byte)(Math.Clamp(m.Color.X, 0, 1) * 255), (byte)(Math.Clamp(m.Color.Y, 0, 1) * 255), (byte)(Math.Clamp(m.Color.Z, 0, 1) * 255), (byte)(Math.Clamp(m.Color.W, 0, 1) * 255));
+            Material.Maps[0].Texture = tex;
+            if (m.Emission != lastEmission) { lastEmission = m.Emission; Raylib.SetShaderValue(Shader, emission, m.Emission, ShaderUniformDataType.Vec3); }
+            var sf = new Vector4(m.Unlit ? 1 : 0, m.Smoothness, m.TextureScale.X, m.TextureScale.Y);
+            if (sf != lastSurface) { lastSurface = sf; Raylib.SetShaderValue(Shader, surface, sf, ShaderUniformDataType.Vec4); }
+            if (m.TextureOffset != lastUv) { lastUv = m.TextureOffset; Raylib.SetShaderValue(Shader, uvOffset, m.TextureOffset, ShaderUniformDataType.Vec2); }
+        }
+    }
+}
