@@ -115,18 +115,18 @@ public static class CharacterModels
         Transform parent = chest;
         var col = CharacterMeshBuilder.Rgb(look.Cape);
         var lining = CharacterMeshBuilder.Rgb(look.CapeLining >= 0 ? look.CapeLining : look.Cape);
-        float w0 = p.ChestWidth * p.Bulk * 1.7f;
+        float w0 = p.ChestWidth * p.Bulk * 0.95f; // half width at the shoulders
         for (int i = 0; i < segs.Length; i++)
         {
             var go = new GameObject(engine, "Cape" + i);
             go.Transform.SetParent(parent, false);
             go.Transform.LocalPosition = i == 0 ? new Vector3(0, p.NeckHeight * 0.92f, -0.12f * p.Bulk) : new Vector3(0, -seg, 0);
-            float top = w0 + i * 0.07f, bottom = w0 + (i + 1) * 0.07f;
+            float top = w0 + i * 0.045f, bottom = w0 + (i + 1) * 0.045f;
             int idx = i;
             var mesh = CharacterMeshes.Named(engine, $"CapeSeg{i}_{look.Cape:X6}_{look.CapeLining:X6}_{top:0.000}_{seg:0.000}", b =>
             {
                 b.Prism(new(0, -seg - 0.01f, -0.003f), new(bottom, 0.012f), new(0, 0.01f, -0.003f), new(top, 0.012f), col, 4, idx == 2, idx == 0, phase: 0f);
-                b.Box(new(0, -seg * 0.5f, 0.012f), new(top * 1.35f, seg, 0.006f), lining);
+                b.Box(new(0, -seg * 0.5f, 0.012f), new((top + bottom) * 0.92f, seg, 0.006f), lining);
                 return b;
             });
             AddMesh(engine, go.Transform, "Cape" + i + "Mesh", mesh, CharacterMeshes.SharedDoubleSidedMaterial(engine));
