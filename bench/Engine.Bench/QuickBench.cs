@@ -27,8 +27,8 @@ public static class QuickBench
 
         var json = Fixtures.SceneJson(5_000);
         var utf8 = Encoding.UTF8.GetBytes(json);
-        double load = Measure(() => Fixtures.LoadScene(json), 15);
-        double plain = Measure(() => Fixtures.PlainDeserialize(utf8), 15);
+        double load = MeasureEach(() => Fixtures.LoadScene(json), 25);
+        double plain = MeasureEach(() => Fixtures.PlainDeserialize(utf8), 25);
         Console.WriteLine($"load 5,000-object scene file:   {load / 1e6:F2} ms, plain deserialisation {plain / 1e6:F2} ms ({load / plain:F2}x), file {utf8.Length / 1024} KiB");
         return 0;
     }
@@ -46,6 +46,22 @@ public static class QuickBench
             for (int i = 0; i < per; i++) a();
             sw.Stop();
             samples.Add(sw.Elapsed.TotalNanoseconds / per);
+        }
+        samples.Sort();
+        return samples[samples.Count / 2];
+    }
+
+    /// <summary>Median nanoseconds of single calls, each after a full collection (large loads), after a warm-up.</summary>
+    static double MeasureEach(Action a, int runs)
+    {
+        for (int i = 0; i < runs; i++) a();
+        var samples = new List<double>();
+        for (int i = 0; i < runs; i++)
+        {
+            GC.Collect(); GC.WaitForPendingFinalizers(); GC.Collect();
+            var sw = Stopwatch.StartNew();
+            a();
+            samples.Add(sw.Elapsed.TotalNanoseconds);
         }
         samples.Sort();
         return samples[samples.Count / 2];

@@ -28,14 +28,19 @@ internal sealed class ValueReader
     {
         if (fields.ValueKind != JsonValueKind.Object) throw Fail(fieldPrefix, $"expected an object of fields, found {fields.ValueKind}");
         var type = target.GetType();
+        var model = SerializedMembers.Model(type);
         foreach (var p in fields.EnumerateObject())
         {
-            if (p.Name == "$type") continue;
-            string field = fieldPrefix.Length == 0 ? p.Name : fieldPrefix + "." + p.Name;
-            var m = SerializedMembers.Find(type, p.Name) ?? throw Fail(field, $"{type.Name} has no field or settable property '{p.Name}'");
-            object? v = Read(p.Value, m.Type, field);
+            if (p.NameEquals("$type"u8)) continue;
+            var m = model.Find(p);
+            // the field path is only built for members that hold records or lists (for their own errors) or on failure
+            string field = m != null && m.IsPlain ? "" : (fieldPrefix.Length == 0 ? p.Name : fieldPrefix + "." + p.Name);
+            if (m == null) throw Fail(field, $"{type.Name} has no field or settable property '{p.Name}'");
+            object? v;
+            try { v = Read(p.Value, m.Type, field); }
+            catch (SceneFileException ex) when (field.Length == 0) { throw Fail(fieldPrefix.Length == 0 ? p.Name : fieldPrefix + "." + p.Name, ex.Problem, ex.InnerException); }
             try { m.Set(target, v); }
-            catch (Exception e) { throw Fail(field, $"cannot set: {(e.InnerException ?? e).Message}", e); }
+            catch (Exception e) { throw Fail(fieldPrefix.Length == 0 ? p.Name : fieldPrefix + "." + p.Name, $"cannot set: {(e.InnerException ?? e).Message}", e); }
         }
     }
 

@@ -1,3 +1,4 @@
+using System.Linq.Expressions;
 using System.Reflection;
 using System.Text.Json.Serialization;
 
@@ -19,11 +20,57 @@ public sealed class SerializedMember
     readonly FieldInfo? field;
     readonly PropertyInfo? property;
 
-    internal SerializedMember(FieldInfo f) { Name = f.Name; Type = f.FieldType; Member = f; field = f; Stored = true; }
-    internal SerializedMember(PropertyInfo p, bool stored) { Name = p.Name; Type = p.PropertyType; Member = p; property = p; Stored = stored; }
+    /// <summary>A value without nested members (number, string, enum, vector, rotation, reference).</summary>
+    public readonly bool IsPlain;
 
-    public object? Get(object target) => field != null ? field.GetValue(target) : property!.GetValue(target);
-    public void Set(object target, object? value) { if (field != null) field.SetValue(target, value); else property!.SetValue(target, value); }
+    internal SerializedMember(FieldInfo f) { Name = f.Name; Type = f.FieldType; Member = f; field = f; Stored = true; IsPlain = PlainType(Type); }
+    internal SerializedMember(PropertyInfo p, bool stored) { Name = p.Name; Type = p.PropertyType; Member = p; property = p; Stored = stored; IsPlain = PlainType(Type); }
+
+    static bool PlainType(Type t) => t.IsPrimitive || t == typeof(string) || t.IsEnum || t == typeof(System.Numerics.Vector3) || t == typeof(System.Numerics.Vector2)
+        || t == typeof(System.Numerics.Vector4) || t == typeof(System.Numerics.Quaternion) || typeof(EngineObject).IsAssignableFrom(t);
+
+    Action<object, object?>? setter;
+    Func<object, object?>? getter;
+
+    public object? Get(object target) => (getter ??= MakeGetter())(target);
+    public void Set(object target, object? value) => (setter ??= MakeSetter())(target, value);
+
+    // compiled accessors for members of classes (structs keep reflection, which writes into the boxed copy)
+    Func<object, object?> MakeGetter()
+    {
+        var decl = Member.DeclaringType!;
+        if (decl.IsValueType || (property != null && property.GetMethod == null)) return field != null ? field.GetValue : property!.GetValue;
+        try
+        {
+            var t = Expression.Parameter(typeof(object));
+            Expression access = field != null ? Expression.Field(Expression.Convert(t, decl), field) : Expression.Property(Expression.Convert(t, decl), property!);
+            return Expression.Lambda<Func<object, object?>>(Expression.Convert(access, typeof(object)), t).Compile();
+        }
+        catch { return field != null ? field.GetValue : property!.GetValue; }
+    }
+
+    Action<object, object?> MakeSetter()
+    {
+        var decl = Member.DeclaringType!;
+        Action<object, object?> slow = field != null ? field.SetValue : property!.SetValue;
+        if (decl.IsValueType) return slow;
+        try
+        {
+            var t = Expression.Parameter(typeof(object));
+            var v = Expression.Parameter(typeof(object));
+            Expression target = Expression.Convert(t, decl);
+            Expression access = field != null ? Expression.Field(target, field) : Expression.Property(target, property!);
+            var body = Expression.Assign(access, Expression.Convert(v, Type));
+            var fast = Expression.Lambda<Action<object, object?>>(body, t, v).Compile();
+            // a null for a value type or a wrong type: let reflection raise its usual clear exception
+            return (o, x) =>
+            {
+                if (x == null ? Type.IsValueType && Nullable.GetUnderlyingType(Type) == null : !Type.IsInstanceOfType(x)) { slow(o, x); return; }
+                fast(o, x);
+            };
+        }
+        catch { return slow; }
+    }
 }
 
 /// <summary>
@@ -35,29 +82,39 @@ public sealed class SerializedMember
 /// </summary>
 public static class SerializedMembers
 {
-    static readonly Dictionary<Type, SerializedMember[]> cache = new();
-    static readonly Dictionary<Type, Dictionary<string, SerializedMember>> byName = new();
-    static readonly object gate = new();
-
-    public static SerializedMember[] Of(Type type)
+    /// <summary>The members of one type, with a name index (built once, then read without locks).</summary>
+    public sealed class TypeModel
     {
-        lock (gate)
+        public readonly SerializedMember[] Members;
+        public readonly byte[][] Utf8Names;
+        readonly Dictionary<string, SerializedMember> byName = new(StringComparer.Ordinal);
+        internal TypeModel(SerializedMember[] members)
         {
-            if (cache.TryGetValue(type, out var r)) return r;
-            r = Build(type);
-            cache[type] = r;
-            var d = new Dictionary<string, SerializedMember>(StringComparer.Ordinal);
-            foreach (var m in r) d.TryAdd(m.Name, m);
-            byName[type] = d;
-            return r;
+            Members = members;
+            Utf8Names = members.Select(m => System.Text.Encoding.UTF8.GetBytes(m.Name)).ToArray();
+            foreach (var m in members) byName.TryAdd(m.Name, m);
+        }
+        public SerializedMember? Find(string name) => byName.TryGetValue(name, out var m) ? m : null;
+        /// <summary>Finds the member for a JSON property name without allocating the name.</summary>
+        public SerializedMember? Find(System.Text.Json.JsonProperty p)
+        {
+            var names = Utf8Names;
+            if (names.Length <= 24)
+            {
+                for (int i = 0; i < names.Length; i++) if (p.NameEquals(names[i])) return Members[i];
+                return null;
+            }
+            return Find(p.Name);
         }
     }
 
-    public static SerializedMember? Find(Type type, string name)
-    {
-        Of(type);
-        lock (gate) return byName[type].TryGetValue(name, out var m) ? m : null;
-    }
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, TypeModel> models = new();
+
+    public static TypeModel Model(Type type) => models.TryGetValue(type, out var m) ? m : models.GetOrAdd(type, t => new TypeModel(Build(t)));
+
+    public static SerializedMember[] Of(Type type) => Model(type).Members;
+
+    public static SerializedMember? Find(Type type, string name) => Model(type).Find(name);
 
     static bool IsEngineBase(Type t) => t == typeof(object) || t == typeof(Component) || t == typeof(EngineObject)
         || t == typeof(DataComponent) || t == typeof(ValueType);
