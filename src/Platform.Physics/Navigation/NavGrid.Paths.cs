@@ -16,6 +16,8 @@ public sealed partial class NavGrid
     readonly List<bool> nodePathLinks = new(256);
     /// <summary>Upper bound on cells expanded by one path search; longer searches return a partial path.</summary>
     public int MaxExpansions { get; set; } = 60000;
+    /// <summary>Heuristic weight: above 1 trades a little path optimality (corners are string-pulled afterwards) for far fewer expansions.</summary>
+    public float HeuristicWeight { get; set; } = 2.5f;
     public int LastExpansions { get; private set; }
 
     /// <summary>The walkable node in the column of <paramref name="p"/> nearest in height, within <paramref name="maxVertical"/>.</summary>
@@ -71,6 +73,9 @@ public sealed partial class NavGrid
         if (gScore.Length == NodeCount) return;
         gScore = new float[NodeCount]; parent = new int[NodeCount]; parentIsLink = new bool[NodeCount];
         openStamp = new int[NodeCount]; closedStamp = new int[NodeCount];
+        open.EnsureCapacity(Math.Min(NodeCount, MaxExpansions) * 4);
+        nodePath.Capacity = Math.Max(nodePath.Capacity, 4 * (Width + Depth));
+        nodePathLinks.Capacity = nodePath.Capacity;
     }
 
     float H(int a, int b)
@@ -89,7 +94,8 @@ public sealed partial class NavGrid
         if (searchStamp == int.MaxValue) { Array.Clear(openStamp); Array.Clear(closedStamp); searchStamp = 1; }
         open.Clear();
         gScore[s] = 0f; parent[s] = -1; parentIsLink[s] = false; openStamp[s] = searchStamp;
-        open.Enqueue(s, H(s, t));
+        float wgt = MathF.Max(1f, HeuristicWeight);
+        open.Enqueue(s, H(s, t) * wgt);
         int bestNode = s; float bestH = H(s, t);
         int expansions = 0;
         bool reached = false;
@@ -110,7 +116,7 @@ public sealed partial class NavGrid
                 float ng = g + (k < 4 ? CellSize : diag) + MathF.Abs(nodeY[m] - nodeY[n]);
                 if (openStamp[m] == searchStamp && ng >= gScore[m]) continue;
                 openStamp[m] = searchStamp; gScore[m] = ng; parent[m] = n; parentIsLink[m] = false;
-                open.Enqueue(m, ng + H(m, t));
+                open.Enqueue(m, ng + H(m, t) * wgt);
             }
             for (int li = linkStart[n]; li < linkStart[n + 1]; li++)
             {
@@ -119,7 +125,7 @@ public sealed partial class NavGrid
                 float ng = g + Vector3.Distance(NodePos(n), NodePos(m)) + CellSize;
                 if (openStamp[m] == searchStamp && ng >= gScore[m]) continue;
                 openStamp[m] = searchStamp; gScore[m] = ng; parent[m] = n; parentIsLink[m] = true;
-                open.Enqueue(m, ng + H(m, t));
+                open.Enqueue(m, ng + H(m, t) * wgt);
             }
         }
         LastExpansions = expansions;
@@ -164,29 +170,45 @@ public sealed partial class NavGrid
         int count = nodePath.Count;
         int anchor = 0;
         var anchorPos = start;
-        for (int i = 1; i < count; i++)
+        int i = 1;
+        while (i < count)
         {
-            bool linkInto = nodePathLinks[i];
-            if (linkInto)
+            if (nodePathLinks[i])
             {
                 // walk to the link's start, then jump
-                if (anchor != i - 1) { AddCorner(corners, links, NodePos(nodePath[i - 1]), false); }
+                if (anchor != i - 1) AddCorner(corners, links, NodePos(nodePath[i - 1]), false);
                 AddCorner(corners, links, NodePos(nodePath[i]), true);
                 anchor = i; anchorPos = NodePos(nodePath[i]);
+                i++;
                 continue;
             }
-            var target = i == count - 1 ? end : NodePos(nodePath[i]);
-            if (i == anchor + 1) continue;
-            if (!Walkable(nodePath[anchor], anchorPos, nodePath[i], target))
+            // the run of walking nodes after the anchor ends before the next link (or at the path's end)
+            int runEnd = i;
+            while (runEnd + 1 < count && !nodePathLinks[runEnd + 1]) runEnd++;
+            // farthest node of the run visible from the anchor: grow the stride, then bisect
+            int good = i, stride = 2, probe = Math.Min(runEnd, anchor + stride);
+            while (probe > good && Visible(anchor, anchorPos, probe, runEnd, end)) { good = probe; stride *= 2; probe = Math.Min(runEnd, anchor + stride); }
+            int bad = probe > good ? probe : -1;
+            while (bad > good + 1)
             {
-                var corner = NodePos(nodePath[i - 1]);
-                AddCorner(corners, links, corner, false);
-                anchor = i - 1; anchorPos = corner;
+                int mid = (good + bad) >> 1;
+                if (Visible(anchor, anchorPos, mid, runEnd, end)) good = mid; else bad = mid;
             }
+            if (good >= runEnd && (runEnd == count - 1 || nodePathLinks[Math.Min(runEnd + 1, count - 1)])) { i = runEnd + 1; if (runEnd == count - 1) break; anchor = runEnd; anchorPos = NodePos(nodePath[runEnd]); if (runEnd + 1 < count) AddCorner(corners, links, anchorPos, false); continue; }
+            var corner = NodePos(nodePath[good]);
+            AddCorner(corners, links, corner, false);
+            anchor = good; anchorPos = corner;
+            i = good + 1;
         }
         AddCorner(corners, links, end, false);
         // one corner only (start == end): keep start and end both
         if (corners.Count == 1) { corners.Add(end); links.Add(false); }
+    }
+
+    bool Visible(int anchor, Vector3 anchorPos, int j, int runEnd, Vector3 end)
+    {
+        var target = j == nodePath.Count - 1 ? end : NodePos(nodePath[j]);
+        return Walkable(nodePath[anchor], anchorPos, nodePath[j], target);
     }
 
     static void AddCorner(List<Vector3> corners, List<bool> links, Vector3 p, bool isLink)

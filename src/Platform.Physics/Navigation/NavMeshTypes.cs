@@ -7,8 +7,8 @@ public enum NavMeshPathStatus { PathComplete = 0, PathPartial = 1, PathInvalid =
 /// <summary>A path over the navigation mesh: corners from start to end; segments may be off-mesh links (jumps down).</summary>
 public sealed class NavMeshPath
 {
-    internal readonly List<Vector3> corners = new(16);
-    internal readonly List<bool> linkSegments = new(16); // segment i (corner i to i+1) is an off-mesh link
+    internal readonly List<Vector3> corners = new(64);
+    internal readonly List<bool> linkSegments = new(64); // segment i (corner i to i+1) is an off-mesh link
     public NavMeshPathStatus Status { get; internal set; } = NavMeshPathStatus.PathInvalid;
     public int CornerCount => corners.Count;
     /// <summary>The corners (allocates a copy; use <see cref="GetCornersNonAlloc"/> in per-frame code).</summary>

@@ -26,6 +26,11 @@ public sealed class NavigationSystem : IEngineSystem
     public int PathsThisFrame { get; private set; }
     public int AgentCount => agents.Count;
     public int PendingRequests => requests.Count;
+    /// <summary>Paths searched since start, and total time spent moving agents and searching (profiling).</summary>
+    public long PathsComputed { get; private set; }
+    public TimeSpan UpdateTime => TimeSpan.FromTicks((long)(updateTicks * (10_000_000.0 / System.Diagnostics.Stopwatch.Frequency)));
+    long updateTicks, pathTicks;
+    public TimeSpan PathTime => TimeSpan.FromTicks((long)(pathTicks * (10_000_000.0 / System.Diagnostics.Stopwatch.Frequency)));
 
     public NavigationSystem(Engine engine, PhysicsWorld physics) { this.engine = engine; this.physics = physics; }
 
@@ -112,6 +117,13 @@ public sealed class NavigationSystem : IEngineSystem
 
     public void AfterUpdate(Engine e)
     {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        try { UpdateAgents(e); }
+        finally { updateTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0; }
+    }
+
+    void UpdateAgents(Engine e)
+    {
         var g = Mesh;
         if (agents.Count == 0) { requests.Clear(); return; }
         g ??= EnsureMesh();
@@ -121,8 +133,10 @@ public sealed class NavigationSystem : IEngineSystem
             var a = requests.Dequeue();
             a.queued = false;
             if (!a.PathPending || a.sys != this) continue;
-            PathsThisFrame++;
+            PathsThisFrame++; PathsComputed++;
+            long p0 = System.Diagnostics.Stopwatch.GetTimestamp();
             bool ok = g.CalculatePath(a.simPos, a.requestedTarget, scratchPath);
+            pathTicks += System.Diagnostics.Stopwatch.GetTimestamp() - p0;
             a.ApplyPath(ok ? scratchPath : null);
         }
         float dt = e.Time.DeltaTime;

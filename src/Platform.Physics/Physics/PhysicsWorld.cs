@@ -38,6 +38,9 @@ public sealed partial class PhysicsWorld : IEngineSystem
     public bool QueriesHitTriggers { get; set; } = true;
     /// <summary>Steps taken since the world was created (tests and replays compare it).</summary>
     public int StepCount { get; private set; }
+    /// <summary>Total time spent in physics steps (simulation, sync and contact delivery), for profiling.</summary>
+    public TimeSpan StepTime => TimeSpan.FromTicks((long)(stepTicks * (10_000_000.0 / System.Diagnostics.Stopwatch.Frequency)));
+    long stepTicks;
     public int ColliderCount => colliders.Count;
     public int BodyCount => bodies.Count;
     /// <summary>The underlying Jitter world, for engine parts that need what this class does not offer.</summary>
@@ -339,6 +342,7 @@ public sealed partial class PhysicsWorld : IEngineSystem
     public void FixedStep(Engine e, float dt)
     {
         if (dt <= 0f) return;
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         stepping = true;
         try
         {
@@ -355,6 +359,7 @@ public sealed partial class PhysicsWorld : IEngineSystem
         catch (Exception ex) { engine.Log.Exception(ex, "physics step"); }
         finally { stepping = false; }
         Dispatch();
+        stepTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
     }
 
     void SyncStatics()
