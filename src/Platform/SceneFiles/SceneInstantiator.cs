@@ -59,9 +59,14 @@ public sealed class SceneInstantiator : IInstantiator
     static GameObject CloneObject(Engine engine, GameObject src, Transform? parent, Scene scene, Dictionary<object, object> map,
         List<(Component, Component)> pairs, bool isRoot)
     {
-        var go = new GameObject(engine, src.Name, scene);
-        if (isRoot) engine.Scenes.BeginBuild(go);
-        if (parent != null) go.Transform.SetParent(parent, false);
+        GameObject go;
+        if (isRoot)
+        {
+            go = new GameObject(engine, src.Name, scene);
+            engine.Scenes.BeginBuild(go);
+            if (parent != null) go.Transform.SetParent(parent, false);
+        }
+        else go = new GameObject(engine, src.Name, parent!); // children are made in place under their copied parent
         go.Tag = src.Tag;
         go.Layer = src.Layer;
         if (!src.ActiveSelf) go.SetActive(false);
