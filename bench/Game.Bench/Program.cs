@@ -1,1 +1,2 @@
-return 0;
+// Game benchmarks and tools; see GameBench.cs for the modes.
+return GameBench.Run(args);
