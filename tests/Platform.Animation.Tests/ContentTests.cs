@@ -126,4 +126,20 @@ public class ContentTests
         var hips = enemy.GetComponent<Skeleton>()!.GetBone(HumanoidBone.Hips)!;
         Assert.InRange(hips.Position.Y, 0.03f, 0.25f); // lying on the ground
     }
+
+    [Fact]
+    public void A_hit_that_cuts_an_attack_short_closes_the_attack_zone()
+    {
+        var (e, _) = Game();
+        var enemy = CharacterModels.CreateEnemy(EnemyOutfit.StreetThug, e);
+        var rec = enemy.AddComponent<EventRecorder>();
+        var anim = enemy.GetComponent<Animator>()!;
+        anim.SetBool("KickPunch", true);
+        for (int f = 0; f < 200 && !(rec.Got.Count > 0 && rec.Got[^1].Arg is true); f++) e.Frame(1 / 60f);
+        Assert.Equal(true, rec.Got[^1].Arg); // the fist zone is open now
+        anim.SetBool("KickPunch", false);
+        anim.SetTrigger("Hit");
+        for (int f = 0; f < 10; f++) e.Frame(1 / 60f);
+        Assert.Equal(false, rec.Got.Last(g => g.Name == "FncAttack").Arg);
+    }
 }
