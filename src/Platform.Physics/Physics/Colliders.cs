@@ -30,7 +30,6 @@ public abstract class Collider : Component
     internal Vector3 syncedScale;
     internal Vector3 relPos;              // pose relative to the attached rigid body
     internal Quaternion relRot = Quaternion.Identity;
-    internal bool hasMouseHandler;
 
     public bool IsTrigger { get => isTrigger; set { if (isTrigger == value) return; isTrigger = value; Changed(); } }
     /// <summary>Centre of the shape in the object's local space.</summary>

@@ -85,7 +85,6 @@ public sealed class Collision
     public int Layer => Collider.GameObject.Layer;
     /// <summary>Velocity of the other body relative to this one at the moment of contact.</summary>
     public Vector3 RelativeVelocity { get; internal set; }
-    public Vector3 Impulse { get; internal set; }
     public int ContactCount => contactCount;
     /// <summary>The deepest contact point (exits carry no contact).</summary>
     public ContactPoint GetContact(int index) => index == 0 && contactCount > 0 ? contact : throw new ArgumentOutOfRangeException(nameof(index));

@@ -29,7 +29,7 @@ public sealed partial class PhysicsWorld
         public EventKind Kind;
         public long Key;
         public Collider A, B;
-        public Vector3 Point, NormalForA, RelativeVelocityForA, Impulse;
+        public Vector3 Point, NormalForA, RelativeVelocityForA;
         public float Separation;
         public int Contacts;
     }
@@ -253,7 +253,6 @@ public sealed partial class PhysicsWorld
             col.contactCount = ev.Kind == EventKind.CollisionExit ? 0 : ev.Contacts;
             col.contact = new ContactPoint { Point = ev.Point, Normal = selfIsA ? ev.NormalForA : -ev.NormalForA, Separation = ev.Separation, ThisCollider = self, OtherCollider = other };
             col.RelativeVelocity = selfIsA ? ev.RelativeVelocityForA : -ev.RelativeVelocityForA;
-            col.Impulse = ev.Impulse;
             var go = self.GameObject;
             DeliverCollisionTo(go, col, ev.Kind);
             var rb = self.attachedRigidbody;

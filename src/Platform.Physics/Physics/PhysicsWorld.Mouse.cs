@@ -15,8 +15,28 @@ public sealed partial class PhysicsWorld
     public bool MouseEventsEnabled { get; set; }
     public Collider? HoveredCollider => hovered;
 
+    readonly List<Collider> recentColliders = new();
+    int mouseScanFrame;
+
+    /// <summary>Switches mouse events on once any collider's object carries a mouse handler: colliders registered
+    /// since the last frame are checked at once, all of them every 60 frames (handlers added later).</summary>
+    void ScanForMouseHandlers()
+    {
+        bool full = ++mouseScanFrame % 60 == 0;
+        var list = full ? colliders : recentColliders;
+        for (int i = 0; i < list.Count && !MouseEventsEnabled; i++)
+        {
+            var c = list[i];
+            if (c.IsDestroyed || c.world != this) continue;
+            var comps = c.GameObject.Components;
+            for (int k = 0; k < comps.Count; k++) if (comps[k] is IMouseHandler) { MouseEventsEnabled = true; break; }
+        }
+        recentColliders.Clear();
+    }
+
     public void BeginFrame(Engine e)
     {
+        if (!MouseEventsEnabled) ScanForMouseHandlers();
         if (!MouseEventsEnabled) return;
         var input = e.Input;
         Collider? over = null;

@@ -103,7 +103,7 @@ public sealed partial class PhysicsWorld : IEngineSystem
         return ((long)x << 32) | (uint)y;
     }
 
-    internal Collider? OwnerOf(IDynamicTreeProxy proxy) => proxy is RigidBodyShape s && owners.TryGetValue(s.ShapeId, out var c) ? c : null;
+    internal Collider? OwnerOf(IDynamicTreeProxy? proxy) => proxy is RigidBodyShape s && owners.TryGetValue(s.ShapeId, out var c) ? c : null;
 
     sealed class PairFilter : IBroadPhaseFilter
     {
@@ -126,7 +126,7 @@ public sealed partial class PhysicsWorld : IEngineSystem
         c.world = this;
         colliders.Add(c);
         Attach(c);
-        if (!c.hasMouseHandler) { foreach (var comp in c.GameObject.Components) if (comp is IMouseHandler) { c.hasMouseHandler = true; MouseEventsEnabled = true; break; } }
+        if (!MouseEventsEnabled) recentColliders.Add(c);
     }
 
     internal void RemoveCollider(Collider c)
