@@ -50,6 +50,8 @@ public sealed unsafe class DesktopRenderer : IEngineSystem
     public int DrawCalls { get; private set; }
     public int Triangles { get; private set; }
     public int StaticChunkCount => batcher.Chunks.Count;
+    /// <summary>The merged static meshes (for benchmarks comparing against a bare draw loop).</summary>
+    public IEnumerable<PMesh> StaticChunkMeshes { get { foreach (var c in batcher.Chunks) yield return c.Mesh; } }
     public IFontMetrics Fonts => fonts;
     public string FontSource => fonts.Source;
 

@@ -1,7 +1,7 @@
 namespace Platform.Desktop.Rendering;
 
 /// <summary>GLSL 330 sources of the lit surface shader (plain and instanced) and the gradient sky.</summary>
-static class Shaders
+public static class Shaders
 {
     public const string LitVertex = """
         #version 330
