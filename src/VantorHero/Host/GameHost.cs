@@ -9,9 +9,10 @@ namespace VantorHero.Host;
 /// </summary>
 public static class GameHost
 {
-    /// <summary>The window back end's entry point, set when Platform.Desktop provides one:
-    /// it runs the loop and returns the exit code.</summary>
-    public static Func<Engine, HostOptions, int>? WindowRunner;
+    /// <summary>The window back end's entry point: runs the loop in a window and returns the exit code
+    /// (null in builds without a window back end).</summary>
+    public static Func<Engine, HostOptions, int>? WindowRunner = (engine, o) =>
+        Platform.Desktop.DesktopHost.Run(engine, new Platform.Desktop.DesktopOptions { ScreenshotPath = o.ScreenshotPath, Frames = o.Frames });
 
     public static int Run(string[] args) => Run(args, new HostBuilder().AddDefaults());
 
@@ -25,7 +26,7 @@ public static class GameHost
         bool hasDisplay = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
         bool window = !o.Headless && hasDisplay && WindowRunner != null;
 
-        var engine = Create(o, modules, out var problem);
+        var engine = Create(o, modules, out var problem, headless: !window);
         if (engine == null) { Console.Error.WriteLine($"error: {problem}"); return 2; }
         if (!o.Headless && !hasDisplay) engine.Log.Write(LogLevel.Info, "no display found (DISPLAY is not set): running headless");
         else if (!o.Headless && WindowRunner == null) engine.Log.Write(LogLevel.Info, "window back end not available in this build: running headless");
@@ -47,16 +48,16 @@ public static class GameHost
     }
 
     /// <summary>Builds a ready engine (start scene loaded) from options, or returns null with a reason for bad options.</summary>
-    public static Engine? Create(HostOptions o, HostBuilder modules, out string? problem)
+    public static Engine? Create(HostOptions o, HostBuilder modules, out string? problem, bool headless = true)
     {
         problem = null;
-        var engine = new Engine(o.Seed) { IsHeadless = o.Headless || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) };
+        var engine = new Engine(o.Seed) { IsHeadless = headless };
         foreach (var name in o.Extra.Names) engine.Options.Set(name, o.Extra.Get(name));
 
         // preferences and log: a file store in window mode or when a path is given; headless runs
         // without --prefs/VANTOR_PREFS use a memory store so they do not depend on (or touch) the user's data
         string? prefsPath = o.PrefsPath ?? Environment.GetEnvironmentVariable("VANTOR_PREFS");
-        if (string.IsNullOrWhiteSpace(prefsPath) && !o.Headless) prefsPath = FilePreferences.DefaultPath();
+        if (string.IsNullOrWhiteSpace(prefsPath) && !headless) prefsPath = FilePreferences.DefaultPath();
         string logDir = !string.IsNullOrWhiteSpace(prefsPath) ? Path.GetDirectoryName(Path.GetFullPath(prefsPath))! : FilePreferences.DataDirectory();
         engine.Log.AddSink(ConsoleSink.Shared);
         try { engine.Log.AddSink(new FileSink(Path.Combine(logDir, "VantorHero.log"))); }
@@ -97,7 +98,7 @@ public static class GameHost
             problem = $"unknown scene '{start}' (known: {known})";
             return null;
         }
-        engine.Log.Write(LogLevel.Info, $"starting scene '{start}' (seed {o.Seed}{(o.Headless ? ", headless" : "")})");
+        engine.Log.Write(LogLevel.Info, $"starting scene '{start}' (seed {o.Seed}{(headless ? ", headless" : ", window")})");
         engine.Scenes.LoadNow(start); // a missing or broken file logs an error and leaves an empty scene
         return engine;
     }
