@@ -387,11 +387,15 @@ public sealed unsafe class DesktopRenderer : IEngineSystem
             // draw space (x, -y) in canvas units -> canvas local -> world
             var m = Matrix4x4.CreateScale(1, -1, 1) * c.Transform.LocalToWorld;
             Rlgl.DrawRenderBatchActive();
+            // the canvas' layers lie in one plane: test against the world but do not write depth,
+            // so later siblings (a label on its plate) draw over earlier ones
+            Rlgl.DisableDepthMask();
             Rlgl.PushMatrix();
             Rlgl.MultMatrixf(Matrix4x4.Transpose(m));
             ui.DrawWorldCanvas(c);
             Rlgl.DrawRenderBatchActive();
             Rlgl.PopMatrix();
+            Rlgl.EnableDepthMask();
         }
     }
 
