@@ -164,6 +164,10 @@ public sealed class MoveBehaviour : GenericBehaviour
         {
             anim.SetBool(jumpBool, true);
             Log.Info(" Set jump vertical impulse when moving.");
+            // a jump armed in the air fires just before touch-down (the ground test reaches 0.5 m below the feet):
+            // the fall is stopped first so the impulse always gives the same jump
+            var vel = rbody.Velocity;
+            if (vel.Y < 0f) rbody.Velocity = new Vector3(vel.X, 0f, vel.Z);
             rbody.AddForce(Vector3.UnitY * (jumpHeight * rbody.Mass), ForceMode.Impulse);
         }
     }
