@@ -43,6 +43,7 @@ public static class GameModules
         .Add("audio", (e, _) => AudioModule.Install(e)) // silent device; the window host swaps in a real one
         // graphics (procedural meshes/materials in engine.Assets): Platform.Graphics install point goes here
         .Add("framework", (e, _) => Plotforge.Core.PlotforgeModule.Install(e))
-        // game layer: install point goes here (e.g. "--autoplay")
+        .Add("city assets", (e, _) => CityAssets.Register(e)) // procedural meshes, materials, textures the scene files name
+        .Add("game flow", (e, _) => GameFlowModule.Install(e, e.IsHeadless)) // sounds, mission report, "--autoplay"
         ;
 }
