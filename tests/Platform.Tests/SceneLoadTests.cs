@@ -89,6 +89,10 @@ public class SceneLoadTests : IDisposable
         bool completed = false;
         op.Completed += _ => completed = true;
         e.Frame(1 / 60f);
+        Assert.False(completed);
+        Assert.Equal(0.5f, op.Progress);
+        Assert.Null(GameObject.Find("ExtraRoot"));
+        e.Frame(1 / 60f);
         Assert.True(completed);
         Assert.Equal(1f, op.Progress);
         Assert.InRange(seen, 0f, 0.99f);

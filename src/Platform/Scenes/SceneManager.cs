@@ -14,7 +14,11 @@ public sealed class SceneManager
     readonly HashSet<GameObject> building = new();
     int nextHandle = 1;
 
-    sealed record PendingLoad(SceneEntry Entry, LoadSceneMode Mode, SceneOperation Op, bool Unload, Scene? Target);
+    sealed record PendingLoad(SceneEntry Entry, LoadSceneMode Mode, SceneOperation Op, bool Unload, Scene? Target)
+    {
+        /// <summary>Frames a background load waits before it is built (so its progress can be seen).</summary>
+        public int FramesLeft;
+    }
 
     public ISceneLoader? Loader { get; set; }
     /// <summary>The scene that holds objects kept across loads.</summary>
@@ -58,7 +62,9 @@ public sealed class SceneManager
     // ---- loading ------------------------------------------------------------------------
     public SceneOperation LoadScene(string name, LoadSceneMode mode = LoadSceneMode.Single) => Request(Entry(name), name, mode, true);
     public SceneOperation LoadScene(int buildIndex, LoadSceneMode mode = LoadSceneMode.Single) => Request(Entry(buildIndex), buildIndex.ToString(), mode, true);
-    /// <summary>Loads over the next frames, reporting progress; completion raises the operation's event.</summary>
+    /// <summary>Loads in the background: progress 0.1 at the request, 0.5 after the frame, built at the end of the
+    /// next frame (or later while <see cref="SceneOperation.AllowSceneActivation"/> is false, holding at 0.9);
+    /// completion raises the operation's event.</summary>
     public SceneOperation LoadSceneAsync(string name, LoadSceneMode mode = LoadSceneMode.Single) => Request(Entry(name), name, mode, false);
     public SceneOperation LoadSceneAsync(int buildIndex, LoadSceneMode mode = LoadSceneMode.Single) => Request(Entry(buildIndex), buildIndex.ToString(), mode, false);
 
@@ -71,7 +77,7 @@ public sealed class SceneManager
             op.Failed = true; op.IsDone = true;
             return op;
         }
-        pending.Add(new PendingLoad(entry, mode, op, false, null));
+        pending.Add(new PendingLoad(entry, mode, op, false, null) { FramesLeft = immediate ? 0 : 1 });
         if (!immediate) op.Progress = 0.1f;
         return op;
     }
@@ -91,6 +97,7 @@ public sealed class SceneManager
         pending.Clear();
         foreach (var p in batch)
         {
+            if (p.FramesLeft > 0) { p.FramesLeft--; p.Op.Progress = 0.5f; pending.Add(p); continue; }
             if (!p.Op.AllowSceneActivation) { p.Op.Progress = 0.9f; pending.Add(p); continue; }
             if (p.Unload) { if (p.Target != null) Unload(p.Target); p.Op.Complete(); continue; }
             var scene = Load(p.Entry, p.Mode, f => p.Op.Progress = 0.1f + 0.8f * f);
