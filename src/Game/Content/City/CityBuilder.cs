@@ -22,6 +22,9 @@ public sealed class CityBuilder
     public int RendererCount { get; private set; }
     public int ColliderCount { get; private set; }
 
+    /// <summary>Add the sun and the scene's render settings under the city root (off when the scene has its own, see <see cref="ApplyDayLook"/>).</summary>
+    public bool AddLighting = true;
+
     public CityBuilder(Engine engine, CityLayout city)
     {
         this.engine = engine;
@@ -39,8 +42,12 @@ public sealed class CityBuilder
 
     public GameObject Build()
     {
-        var root = new GameObject(engine, "City");
-        Lighting(root);
+        var root = new GameObject(engine, "City") { Layer = environment };
+        if (AddLighting)
+        {
+            var sun = Child(root, "Sun", Vector3.Zero);
+            ApplyDayLook(root.AddComponent<RenderSettings>(), sun.AddComponent<Light>());
+        }
         Ground(Group(root, "Streets"));
         var buildings = Group(root, "Buildings");
         foreach (var b in city.Buildings) Building(buildings, b);
@@ -57,15 +64,13 @@ public sealed class CityBuilder
     }
 
     // ---- lighting ------------------------------------------------------------------------------
-    void Lighting(GameObject root)
+    /// <summary>The city's day look: a warm sun from the south-east, a blue sky, light haze from 160 m.</summary>
+    public static void ApplyDayLook(RenderSettings rs, Light light)
     {
-        var sun = Child(root, "Sun", Vector3.Zero);
-        sun.Transform.LocalRotation = MathUtil.FromEuler(52f, -35f, 0f);
-        var light = sun.AddComponent<Light>();
+        light.Transform.LocalRotation = MathUtil.FromEuler(52f, -35f, 0f);
         light.Type = LightType.Directional;
         light.Color = new Vector3(1f, 0.95f, 0.86f);
         light.Intensity = 1.05f;
-        var rs = root.AddComponent<RenderSettings>();
         rs.AmbientColor = new Vector3(0.46f, 0.50f, 0.58f);
         rs.Fog = true;
         rs.FogColor = new Vector3(0.74f, 0.82f, 0.92f);
@@ -214,9 +219,10 @@ public sealed class CityBuilder
         Child(g, "HighDeckPoint", p.HighDeckPoint);
     }
 
-    void Ramp(GameObject g, string name, Vector3 bottom, Vector3 top, float width)
+    /// <summary>A ramp whose top surface runs from <paramref name="bottom"/> to <paramref name="top"/>; ramps climb
+    /// along +Z (north) only: the navigation bake reads ramps climbing along X with gaps.</summary>
+    void Ramp(GameObject g, string name, Vector3 bottom, Vector3 top, float width, float thick = 0.6f)
     {
-        const float thick = 0.6f;
         var dir = top - bottom;
         float len = dir.Length();
         var fwd = dir / len;

@@ -42,7 +42,7 @@ public sealed class CityLayout
     /// <summary>
     /// An elevated plaza over a whole block: a low deck (top at <see cref="PlazaLowY"/>) reached from the
     /// street by a ramp along the block's west edge (climbing north), and a high deck (top at
-    /// <see cref="PlazaHighY"/>) on the deck's east half reached by a second ramp (climbing east).
+    /// <see cref="PlazaHighY"/>) on the deck's east half reached by a second ramp (climbing north).
     /// </summary>
     public readonly record struct Plaza(int I, int J, Vector3 Center, float Size, Vector3 HighDeckCenter, float HighDeckSize,
         Vector3 StreetRampBottom, Vector3 StreetRampTop, Vector3 DeckRampBottom, Vector3 DeckRampTop)
@@ -126,9 +126,9 @@ public sealed class CityLayout
                     var rampBottom = c + new Vector3(-h + rw * 0.5f, 0, -h);
                     var rampTop = c + new Vector3(-h + rw * 0.5f, PlazaLowY - StreetY, h - 2f);
                     float hd = 20f;
-                    var high = c + new Vector3(h - hd * 0.5f - 2f, PlazaHighY - StreetY, 0);
-                    var deckBottom = c + new Vector3(high.X - c.X - hd * 0.5f - 20f, PlazaLowY - StreetY, 0);
-                    var deckTop = c + new Vector3(high.X - c.X - hd * 0.5f, PlazaHighY - StreetY, 0);
+                    var high = c + new Vector3(h - hd * 0.5f - 2f, PlazaHighY - StreetY, 8f);
+                    var deckBottom = new Vector3(high.X, PlazaLowY, high.Z - hd * 0.5f - 20f);
+                    var deckTop = new Vector3(high.X, PlazaHighY, high.Z - hd * 0.5f);
                     city.Plazas.Add(new Plaza(i, j, c, s, high, hd, rampBottom, rampTop, deckBottom, deckTop));
                     break;
                 }
