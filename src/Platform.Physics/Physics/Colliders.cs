@@ -15,8 +15,9 @@ namespace Platform;
 /// </summary>
 public abstract class Collider : Component
 {
-    bool isTrigger;
-    Vector3 center;
+    // [SerializeField] here and on the shape sizes below: scene files store them (the writer stores fields)
+    [SerializeField] bool isTrigger;
+    [SerializeField] Vector3 center;
     public float Friction = 0.5f;
     public float Bounciness;
 
@@ -88,7 +89,7 @@ public abstract class Collider : Component
 /// <summary>A box of <see cref="Size"/> (local units) around <see cref="Collider.Center"/>.</summary>
 public sealed class BoxCollider : Collider
 {
-    Vector3 size = Vector3.One;
+    [SerializeField] Vector3 size = Vector3.One;
     public Vector3 Size { get => size; set { if (!MathUtil.IsFinite(value)) { Log.Error($"non-finite box size refused on '{SafePath}'"); return; } size = value; Changed(); } }
 
     internal override void CreateShapes(List<RigidBodyShape> into, Vector3 s, Vector3 p, Quaternion r, bool forRb)
@@ -101,7 +102,7 @@ public sealed class BoxCollider : Collider
 /// <summary>A sphere of <see cref="Radius"/> around <see cref="Collider.Center"/>; scaled by the largest scale axis.</summary>
 public sealed class SphereCollider : Collider
 {
-    float radius = 0.5f;
+    [SerializeField] float radius = 0.5f;
     public float Radius { get => radius; set { if (!float.IsFinite(value) || value < 0) { Log.Error($"sphere radius {value} refused on '{SafePath}'"); return; } radius = value; Changed(); } }
 
     internal override void CreateShapes(List<RigidBodyShape> into, Vector3 s, Vector3 p, Quaternion r, bool forRb)
@@ -118,8 +119,8 @@ public sealed class SphereCollider : Collider
 /// </summary>
 public sealed class CapsuleCollider : Collider
 {
-    float radius = 0.5f, height = 2f;
-    int direction = 1;
+    [SerializeField] float radius = 0.5f, height = 2f;
+    [SerializeField] int direction = 1;
     public float Radius { get => radius; set { if (!float.IsFinite(value) || value < 0) { Log.Error($"capsule radius {value} refused on '{SafePath}'"); return; } radius = value; Changed(); } }
     public float Height { get => height; set { if (!float.IsFinite(value) || value < 0) { Log.Error($"capsule height {value} refused on '{SafePath}'"); return; } height = value; Changed(); } }
     /// <summary>0 = x, 1 = y, 2 = z axis of the object.</summary>

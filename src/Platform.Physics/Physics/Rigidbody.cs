@@ -14,9 +14,10 @@ namespace Platform;
 /// </summary>
 public sealed class Rigidbody : Component
 {
-    float mass = 1f, drag, angularDrag = 0.05f;
-    bool useGravity = true, isKinematic;
-    RigidbodyConstraints constraints;
+    // [SerializeField]: scene files store these (the properties validate; the writer stores fields)
+    [SerializeField] float mass = 1f, drag, angularDrag = 0.05f;
+    [SerializeField] bool useGravity = true, isKinematic;
+    [SerializeField] RigidbodyConstraints constraints;
 
     internal PhysicsWorld? world;
     internal JBody? body;

@@ -8,7 +8,8 @@ using Platform;
 ///       <see cref="HealthSystem"/> and <see cref="PlayerCombat"/>;</item>
 /// <item>the climb/run rig "Player2" — the same body with <see cref="BasicBehaviour"/>, <see cref="MoveBehaviour"/>
 ///       and <see cref="FlyBehaviour"/> and its three hidden flight colliders;</item>
-/// <item>"Main Camera" — a camera with <see cref="ThirdPersonOrbitCam"/> following whichever rig is active.</item>
+/// <item>"Main Camera" — a camera with <see cref="ThirdPersonOrbitCam"/> following whichever rig is active, and the
+///       <see cref="OnScreenControlsBinder"/> that turns the HUD's buttons and stick into input.</item>
 /// </list>
 /// Both rigs are tagged "Player", sit on the "Player" layer and carry two trigger hit boxes, "PunchHitBox" at the
 /// right fist and "KickHitBox" at the right foot. The hit-box components of the enemy side (<see cref="PunchHitBoxComponent"/>,
@@ -54,6 +55,7 @@ public static class PlayerRigBuilder
         cam.NearClip = 0.2f;
         cam.FarClip = 900f;
         go.AddComponent<AudioListener>();
+        go.AddComponent<OnScreenControlsBinder>();
         return go.AddComponent<ThirdPersonOrbitCam>();
     }
 
@@ -67,13 +69,13 @@ public static class PlayerRigBuilder
         move.jumpHeight = 6.5f;
         move.deathColliderCenter = new Vector3(0f, CapsuleRadius, 0f);
         move.PlayerSource = root.GetComponent<AudioSource>();
-        move.PunchSound = SoundBank.Get("punch");
-        move.KickSound = SoundBank.Get("kick");
-        move.DeathSound = SoundBank.Get("death");
-        move.HitSound = SoundBank.Get("hit");
-        move.JumpSound = SoundBank.Get("jump");
-        move.MoneySound = SoundBank.Get("cash");
-        move.triggerSound = SoundBank.Get("checkpoint");
+        move.PunchSound = Sound(engine, "punch");
+        move.KickSound = Sound(engine, "kick");
+        move.DeathSound = Sound(engine, "death");
+        move.HitSound = Sound(engine, "hit");
+        move.JumpSound = Sound(engine, "jump");
+        move.MoneySound = Sound(engine, "cash");
+        move.triggerSound = Sound(engine, "checkpoint");
         var fly = root.AddComponent<FlyBehaviour>();
         fly.flyDrag = 20f;
         // flight colliders: the stretched arms ahead of the head and the shoulders (the rig lies along its up axis in flight)
@@ -95,11 +97,11 @@ public static class PlayerRigBuilder
         combat.PlayerSource = root.GetComponent<AudioSource>();
         combat.punchHitBox = FindDeep(root.Transform, PunchHitBoxName);
         combat.kickHitBox = FindDeep(root.Transform, KickHitBoxName);
-        combat.PunchSound = SoundBank.Get("punch");
-        combat.KickSound = SoundBank.Get("kick");
-        combat.HitSound = SoundBank.Get("hit");
-        combat.DeathSound = SoundBank.Get("death");
-        combat.JumpSound = SoundBank.Get("jump");
+        combat.PunchSound = Sound(engine, "punch");
+        combat.KickSound = Sound(engine, "kick");
+        combat.HitSound = Sound(engine, "hit");
+        combat.DeathSound = Sound(engine, "death");
+        combat.JumpSound = Sound(engine, "jump");
         if (active) root.SetActive(true);
         return root;
     }
@@ -120,6 +122,13 @@ public static class PlayerRigBuilder
         var type = typeof(PlayerRigBuilder).Assembly.GetType(typeName);
         if (type == null || !typeof(Component).IsAssignableFrom(type) || type.IsAbstract) return;
         if (box.GetComponent(type) == null) box.AddComponent(type);
+    }
+
+    /// <summary>A synthesised sound through the engine's asset registry ("sound:NAME"), so scene files can name it.</summary>
+    static AudioClip? Sound(Engine engine, string name)
+    {
+        GameFlowModule.RegisterSounds(engine);
+        return engine.Assets.Get<AudioClip>("sound:" + name);
     }
 
     // ---- the shared body ----------------------------------------------------------------------------
