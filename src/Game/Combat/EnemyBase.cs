@@ -153,7 +153,9 @@ public abstract class EnemyBase : Component, IDamagable, IEnemyAttacker
         enemyState = UnitState.WALK;
         agent.Speed = distanceToTarget > farRangeDistance * 1.5f ? runSpeed : walkSpeed;
         agent.IsStopped = false;
-        agent.SetDestination(new Vector3(t.X + side * proximity, p.Y, t.Z + ZSpread));
+        // aim a little inside a tight band, so that stopping short of the point still counts as there
+        float aim = margin < 0.2f ? MathF.Max(0f, proximity - 0.2f) : proximity;
+        agent.SetDestination(new Vector3(t.X + side * aim, p.Y, t.Z + ZSpread));
     }
 
     /// <summary>Moves in <paramref name="direction"/> at <paramref name="speed"/> this frame; a zero vector stops the unit.</summary>

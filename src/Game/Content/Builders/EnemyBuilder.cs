@@ -136,8 +136,8 @@ public static class EnemyBuilder
     {
         return new[]
         {
-            Zone(root, "FistZone", new Vector3(0f, 1.25f, 0.62f), 0.4f),
-            Zone(root, "FootZone", new Vector3(0f, 0.6f, 0.66f), 0.42f),
+            Zone(root, "FistZone", new Vector3(0f, 1.25f, 0.72f), 0.4f),
+            Zone(root, "FootZone", new Vector3(0f, 0.6f, 0.72f), 0.42f),
         };
     }
 
