@@ -4,6 +4,7 @@ using Platform;
 /// <summary>
 /// Game benchmark modes (dotnet run -c Release --project bench/Game.Bench -- MODE):
 ///   shot V P  (window) render the city from view V ("street" or "air") and save a PNG at P
+///   load DIR  write the mission scene into DIR/Scenes, then time loading it (file read, objects, navigation bake)
 ///   city      build the city in memory: object, renderer and collider counts, build and navigation bake times
 /// </summary>
 public static class GameBench
@@ -14,6 +15,7 @@ public static class GameBench
         switch (mode)
         {
             case "city": return City();
+            case "load": return Load(args.Length > 1 ? args[1] : "/tmp/vh-content");
             case "shot": return Shot(args.Length > 1 ? args[1] : "street", args.Length > 2 ? args[2] : "/tmp/city.png");
             default: Console.Error.WriteLine($"unknown mode '{mode}'"); return 2;
         }
@@ -58,5 +60,26 @@ public static class GameBench
             camGo.Transform.LookAt(layout.Crossing(5, 5) + new System.Numerics.Vector3(0, 12f, 0));
         }
         return Platform.Desktop.DesktopHost.Run(engine, new Platform.Desktop.DesktopOptions { Frames = 20, ScreenshotPath = path, RememberWindow = false, InstallDevices = false });
+    }
+
+    static int Load(string dir)
+    {
+        var sw = Stopwatch.StartNew();
+        var json = FlowSceneFiles.GamePlayJson();
+        Directory.CreateDirectory(Path.Combine(dir, "Scenes"));
+        File.WriteAllText(Path.Combine(dir, "Scenes", "GamePlay.json"), json);
+        Console.WriteLine($"mission scene written: {json.Length / 1024} KiB in {sw.ElapsedMilliseconds} ms");
+        for (int run = 0; run < 3; run++)
+        {
+            var engine = new Engine(run) { IsHeadless = true };
+            SceneFiles.Install(engine, dir);
+            VantorHero.Host.GameModules.AddDefaults(new VantorHero.Host.HostBuilder()).InstallAll(engine, new VantorHero.Host.HostOptions { Headless = true });
+            engine.Prefs.SetInt("LevelNumber", 5);
+            sw.Restart();
+            engine.Scenes.LoadNow("GamePlay");
+            double ms = sw.Elapsed.TotalMilliseconds;
+            Console.WriteLine($"load {run + 1}: {ms:0} ms ({engine.Scenes.ActiveScene.RootObjects.Count} roots)");
+        }
+        return 0;
     }
 }

@@ -8,7 +8,7 @@ using Platform;
 public static class FlowSceneFiles
 {
     /// <summary>The classes that add the world and the actors to the mission scene, in order.</summary>
-    public static IReadOnlyList<IGamePlayContent> GamePlayContent() => new IGamePlayContent[] { new FlowPlaceholderWorld() };
+    public static IReadOnlyList<IGamePlayContent> GamePlayContent() => new IGamePlayContent[] { new CityContent(), new LevelContent() };
 
     public static string MenuJson() => Json(e => MenuSceneBuilder.Build(e), "Menu.json");
     public static string GamePlayJson() => Json(e => FlowGamePlayBuilder.Build(e, GamePlayContent()), "GamePlay.json");

@@ -5,9 +5,10 @@ using Platform;
 /// <summary>
 /// Fills the objective groups of the mission scene from <see cref="LevelPlan"/>: one child per actor,
 /// named after its kind ("StreetEnemy 3", "Ring 0" ...), tagged as the pickups and enemies expect
-/// ("Enemy", "Money", "Rescue"), with a trigger or body collider and a simple visual. The behaviour
-/// components (street enemy, police officer, template-based enemy, rings, markers, hospital zones,
-/// health pickups, hazards) are added by their class names when the game assembly has them, with the
+/// ("Money", "Rescue"), with a trigger collider and a simple visual; enemies come from
+/// <see cref="EnemyBuilder"/> (police officers drop copies of the group's "CashTemplate"). The pickup
+/// behaviours (rings, markers, hospital zones, health pickups, hazards) are added by their class names
+/// when the game assembly has them, with the
 /// fields the plan decides (hit points, cash template, revealed sets, hints); an actor whose behaviour
 /// does not exist yet stays a plain tagged object and is listed in <see cref="Missing"/>.
 /// Sets revealed later (hospital drop-offs, the ring reveal, a marker's beacon) start inactive.
@@ -16,11 +17,20 @@ public sealed class LevelContent : IGamePlayContent
 {
     public readonly SortedSet<string> Missing = new();
 
+    /// <summary>Adds the <see cref="LevelActors"/> component that builds the actors when the mission starts.</summary>
     public void Add(GamePlaySceneContext s)
     {
-        var layout = CityContent.Layout();
-        var sites = new LevelSites(layout);
-        foreach (var g in LevelPlan.Groups(sites)) BuildGroup(s.Groups[g.Number - 1], g);
+        var root = s.Groups[0].Transform.Parent!.GameObject;
+        var actors = root.AddComponent<LevelActors>();
+        actors.Groups = s.Groups;
+    }
+
+    /// <summary>Builds the actors of the given groups (all planned groups when null) into <paramref name="groups"/> (index 0 = L1).</summary>
+    public void Build(GameObject[] groups, IReadOnlyCollection<int>? only = null)
+    {
+        var sites = new LevelSites(CityContent.Layout());
+        foreach (var g in LevelPlan.Groups(sites))
+            if (only == null || only.Contains(g.Number)) BuildGroup(groups[g.Number - 1], g);
         if (Missing.Count > 0) Log.Warning("mission content: behaviours not in this build (plain objects placed instead): " + string.Join(", ", Missing));
     }
 
@@ -48,10 +58,28 @@ public sealed class LevelContent : IGamePlayContent
         foreach (var a in plan.Actors)
         {
             int n = counts.GetValueOrDefault(a.Kind); counts[a.Kind] = n + 1;
-            var go = new GameObject(engine, $"{a.Kind} {n}");
-            go.Transform.SetParent(SetRoot(a.Set).Transform, false);
-            go.Transform.Position = a.Position;
-            Dress(go, a);
+            var parent = SetRoot(a.Set).Transform;
+            GameObject go;
+            switch (a.Kind)
+            {
+                case LevelPlan.Kind.StreetEnemy:
+                    go = (a.Boss ? EnemyBuilder.GangsterBoss(parent, a.Position, engine: engine) : EnemyBuilder.StreetEnemy(parent, a.Position, a.Health, female: n % 4 == 3, variant: n, engine: engine)).GameObject;
+                    break;
+                case LevelPlan.Kind.Police:
+                    go = EnemyBuilder.PoliceOfficer(parent, a.Position, a.Health, CashTemplate(group), variant: n, engine: engine).GameObject;
+                    break;
+                case LevelPlan.Kind.TacticalEnemy:
+                    go = EnemyBuilder.TacticalEnemy(parent, a.Position, a.Boss ? 90 : 45, engine: engine).GameObject;
+                    if (a.Boss) go.Transform.LocalScale = new Vector3(1.2f);
+                    break;
+                default:
+                    go = new GameObject(engine, $"{a.Kind} {n}");
+                    go.Transform.SetParent(parent, false);
+                    go.Transform.Position = a.Position;
+                    Dress(go, a);
+                    break;
+            }
+            go.Name = $"{a.Kind} {n}";
             built.Add((a, go));
         }
         // wire reveals after every set exists
@@ -74,20 +102,6 @@ public sealed class LevelContent : IGamePlayContent
         CityAssets.Register(engine);
         switch (a.Kind)
         {
-            case LevelPlan.Kind.StreetEnemy:
-            case LevelPlan.Kind.Police:
-            case LevelPlan.Kind.TacticalEnemy:
-            {
-                go.Tag = "Enemy";
-                go.Layer = Math.Max(0, engine.Layers.NameToLayer("Enemy"));
-                var cap = go.AddComponent<CapsuleCollider>();
-                cap.Center = new Vector3(0, 0.95f, 0); cap.Height = 1.9f; cap.Radius = 0.35f;
-                Visual(go, new Vector3(0, 0.95f, 0), new Vector3(0.7f, 1.9f, 0.7f), a.Kind == LevelPlan.Kind.Police ? "city.dropoff" : "city.redcross", "mesh:city.cylinder");
-                if (a.Boss) go.Transform.LocalScale = new Vector3(1.25f);
-                string type = a.Kind switch { LevelPlan.Kind.StreetEnemy => "EnemyAI", LevelPlan.Kind.Police => "PoliceMan", _ => "EnemyAIN" };
-                if (Attach(go, type) != null) SetField(go, type, "Health", a.Health * (a.Boss ? 2 : 1));
-                break;
-            }
             case LevelPlan.Kind.Cash:
                 go.Tag = "Money";
                 Trigger(go, new Vector3(1.6f));
@@ -127,6 +141,20 @@ public sealed class LevelContent : IGamePlayContent
                 Visual(go, Vector3.Zero, new Vector3(0.8f, 8f, 0.8f), "city.leaves2", "mesh:city.cylinder");
                 break;
         }
+    }
+
+    /// <summary>The cash object police officers of this group drop: an active prototype kept far under the city
+    /// (copies of it are what the player collects).</summary>
+    GameObject CashTemplate(GameObject group)
+    {
+        var existing = group.Transform.Find("CashTemplate");
+        if (existing != null) return existing.GameObject;
+        var cash = new GameObject(group.Engine, "CashTemplate") { Tag = "Money" };
+        cash.Transform.SetParent(group.Transform, false);
+        cash.Transform.Position = new Vector3(0, -80f, 0);
+        Trigger(cash, new Vector3(1.6f));
+        Visual(cash, Vector3.Zero, new Vector3(0.8f, 0.5f, 0.8f), "city.leaves2");
+        return cash;
     }
 
     static void Trigger(GameObject go, Vector3 size, Vector3 centre = default)
@@ -169,5 +197,24 @@ public sealed class LevelContent : IGamePlayContent
         if (f != null && f.FieldType.IsInstanceOfType(value)) { f.SetValue(c, value); return; }
         if (f != null && value is GameObject g && typeof(Component).IsAssignableFrom(f.FieldType)) { f.SetValue(c, g.GetComponent(f.FieldType)); return; }
         Log.Warning($"mission content: {typeName}.{field} not set on '{go.Name}' (no such field of that type)");
+    }
+}
+
+/// <summary>
+/// Sits on the mission scene's objective root and fills the objective groups of the stored level when
+/// the scene is created (the actors are made by code, so the scene file stays small and the content
+/// always matches <see cref="LevelPlan"/>). Groups shown by the mission controller before this runs
+/// simply receive active actors.
+/// </summary>
+public sealed class LevelActors : Component
+{
+    public GameObject[] Groups = Array.Empty<GameObject>();
+
+    protected override void Awake()
+    {
+        if (Groups.Length < 20) { Log.Error($"LevelActors: {Groups.Length} objective groups, 20 expected"); return; }
+        var row = LevelTable.For(Engine.Prefs.GetInt(ProgressKeys.LevelNumber));
+        if (row == null) return;
+        new LevelContent().Build(Groups, row.Groups);
     }
 }
