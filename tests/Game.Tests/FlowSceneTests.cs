@@ -13,7 +13,12 @@ public class FlowSceneTests
         GamePlay.NextButtonClicked = false;
         var e = new Engine(2);
         SceneFiles.Install(e, ContentPaths.Root);
+        // the modules whose assets the scene files name, as the host installs them
+        PhysicsModule.Install(e);
+        AnimationModule.Install(e);
         AudioModule.Install(e);
+        Plotforge.Core.PlotforgeModule.Install(e);
+        CityAssets.Register(e);
         if (report != null) e.AddSystem(new MissionReport(report));
         GameFlowModule.Install(e, headless: true);
         return e;

@@ -1,8 +1,8 @@
 using Platform;
 
 /// <summary>
-/// Installs the game flow into an engine (one line in the host's module list):
-/// the synthesised sounds as scene-file assets ("sound:click", "sound:music", ...), the headless
+/// Installs the game flow into an engine (one line in the host's module list): the first-run
+/// initialisation of the progress store (so a run started with "--level N" has it too), the synthesised sounds as scene-file assets ("sound:click", "sound:music", ...), the headless
 /// <see cref="MissionReport"/>, and, with "--autoplay=complete" or "--autoplay=fail", the
 /// <see cref="MissionAutoplay"/> stand-in for the mission's actors.
 /// </summary>
@@ -11,6 +11,8 @@ public static class GameFlowModule
     public static void Install(Engine engine, bool headless)
     {
         RegisterSounds(engine);
+        // the menu would have run it on any path into a mission; "--level N" starts there directly
+        ProgressKeys.InitialiseFirstRun(engine.Prefs);
         if (headless && engine.GetSystem<MissionReport>() == null) engine.AddSystem(new MissionReport());
         var auto = engine.Options.Get("autoplay");
         if (auto != null)

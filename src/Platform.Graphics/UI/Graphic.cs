@@ -62,7 +62,7 @@ public enum VerticalWrapMode { Truncate = 0, Overflow = 1 }
 /// </summary>
 public sealed class Text : Graphic
 {
-    string text = "";
+    [SerializeField] string text = "";
     public int FontSize = 28;
     public FontStyle FontStyle = FontStyle.Normal;
     public TextAnchor Alignment = TextAnchor.UpperLeft;
