@@ -83,7 +83,7 @@ public class FlowSceneTests
         e.Scenes.LoadNow("GamePlay");
         Frames(e, 2);
         GamePlay.Score = 30;
-        GameObject.Find("Player")!.GetComponent<StandInPlayerRig>()!.HitPoints = 0;
+        GamePlay.manager!.Player!.GetComponent<HealthSystem>()!.CurrentHealth = 0;
         Frames(e, 110);
         Assert.True(GamePlay.manager!.FailPnl!.ActiveSelf);
         Assert.Equal("LevelCash : 30", GamePlay.manager.Levelfailcashtext!.Value);

@@ -23,8 +23,8 @@ public interface IGamePlayContent
 }
 
 /// <summary>
-/// Builds the mission scene "GamePlay": the controller with its audio, a camera and light, the player
-/// (a stand-in rig until the player rigs exist), 19 spawn points, the empty objective groups L1..L20, and
+/// Builds the mission scene "GamePlay": the controller with its audio, a light, the player rigs and their
+/// camera (<see cref="PlayerRigBuilder"/>), 19 spawn points, the empty objective groups L1..L20, and
 /// the HUD with every panel. World and actors come from <see cref="IGamePlayContent"/> classes
 /// (<see cref="FlowPlaceholderWorld"/> until the city exists). Run through <see cref="FlowSceneFiles"/>.
 /// </summary>
@@ -53,22 +53,12 @@ public static class FlowGamePlayBuilder
         sun.Transform.LocalEulerAngles = new Vector3(50f, -30f, 0f);
         world.AddComponent<RenderSettings>();
 
-        var player = kit.Root("Player");
-        player.Tag = "Player";
-        player.AddComponent<StandInPlayerRig>();
-        kit.Shape(player.Transform, "Body", FlowShape.ShapeKind.Capsule, new Vector3(0, 1f, 0), new Vector3(0.8f, 2f, 0.8f), new Vector4(0.15f, 0.35f, 0.9f, 1f));
-        kit.Shape(player.Transform, "Cape", FlowShape.ShapeKind.Box, new Vector3(0, 1.1f, -0.42f), new Vector3(0.7f, 1.3f, 0.06f), new Vector4(0.85f, 0.12f, 0.15f, 1f));
+        // the hero's fight rig "Player", climb/run rig "Player2" (active at start) and the orbit camera
+        var rigs = PlayerRigBuilder.BuildAll(engine, Vector3.Zero, Quaternion.Identity, scheme: 0);
+        var player = rigs.FightRig;
         game.Player = player;
-        game.PlayerHealth = player.GetComponent<StandInPlayerRig>();
-        var player2 = kit.Root("Player2");
-        game.Player2 = player2;
-
-        var camera = kit.Root("Main Camera");
-        camera.Tag = "MainCamera";
-        camera.AddComponent<Camera>().FieldOfView = 55f;
-        camera.AddComponent<AudioListener>();
-        var follow = camera.AddComponent<FlowFollowCamera>();
-        follow.Target = player.Transform;
+        game.PlayerHealth = player.GetComponent<HealthSystem>();
+        game.Player2 = rigs.ClimbRig;
 
         var points = kit.Root("PlayerPoints");
         var spawns = new GameObject[SpawnCount];
@@ -128,10 +118,10 @@ public static class FlowGamePlayBuilder
         // minimap
         var map = kit.Card(g, "Map", new Vector2(800, 300), new Vector2(260, 260), new Vector4(0.1f, 0.2f, 0.16f, 0.9f));
         kit.Label(map.Transform, "MapLabel", "MAP", new Vector2(0, 100), new Vector2(200, 40), 26, bold: true);
-        foreach (var (x, y) in new[] { (-60f, 20f), (50f, -40f), (20f, 60f) })
-            UIFactory.CreatePanel(map.Transform, "EnemyDot", new Vector2(x, y), new Vector2(18, 18), FlowUiKit.Red, 9f).RaycastTarget = false;
-        UIFactory.CreatePanel(map.Transform, "PlayerDot", Vector2.Zero, new Vector2(22, 22), FlowUiKit.Blue, 11f).RaycastTarget = false;
+        map.GameObject.AddComponent<Minimap>();
         game.Map = map.GameObject;
+        // off-screen indicators, drawn on the play screen behind its controls
+        game.GameObject.AddComponent<OffScreenIndicator>().Layer = gamePnl.GetComponent<RectTransform>();
 
         // joystick area and control buttons
         var stick = UIFactory.CreatePanel(g, "JoystickArea", new Vector2(-720, -330), new Vector2(280, 280), new Vector4(1, 1, 1, 0.18f), 140f);

@@ -11,6 +11,7 @@ using Platform;
 /// <item>"Main Camera" — a camera with <see cref="ThirdPersonOrbitCam"/> following whichever rig is active, and the
 ///       <see cref="OnScreenControlsBinder"/> that turns the HUD's buttons and stick into input.</item>
 /// </list>
+/// <see cref="BuildAll"/> also puts a <see cref="ChangeControl"/> on each rig (climb → fight, fight → climb).
 /// Both rigs are tagged "Player", sit on the "Player" layer and carry two trigger hit boxes, "PunchHitBox" at the
 /// right fist and "KickHitBox" at the right foot. The hit-box components of the enemy side (<see cref="PunchHitBoxComponent"/>,
 /// <see cref="KickHitBoxComponent"/>) are attached by type name when they exist in the game assembly
@@ -39,6 +40,13 @@ public static class PlayerRigBuilder
         var climb = BuildClimbRig(engine, scheme, cam.Transform, active: false);
         fight.Transform.SetPositionAndRotation(position, rotation);
         climb.Transform.SetPositionAndRotation(position, rotation);
+        // switching between the rigs at the mission's markers: the climb rig goes to the fight rig, and back
+        var toFight = climb.AddComponent<ChangeControl>();
+        toFight.ToFightFighting = true;
+        var toClimb = fight.AddComponent<ChangeControl>();
+        toClimb.ToFightFighting = false;
+        toFight.FightingObj = toClimb.FightingObj = new[] { fight };
+        toFight.ClimbObj = toClimb.ClimbObj = new[] { climb };
         cam.targets = new[] { climb.Transform, fight.Transform };
         cam.player = climb.Transform;
         climb.SetActive(!fightActive);
