@@ -81,8 +81,8 @@ public static class EnemyBuilder
         ai.Male = !female;
         ai.Female = female;
         ai.HitAudioSource = voice;
-        ai.HitSound = ai.HitSoundF = SoundBank.Get("hit");
-        ai.DeathSound = ai.DeathSoundF = SoundBank.Get("death");
+        ai.HitSound = ai.HitSoundF = Sound(root.Engine, "hit");
+        ai.DeathSound = ai.DeathSoundF = Sound(root.Engine, "death");
         ai.AttackCollider = Zones(root);
         root.SetActive(true);
         return ai;
@@ -118,6 +118,13 @@ public static class EnemyBuilder
 
         var item = root.AddComponent<MinimapItem>();
         item.Icon = MinimapIcon.Enemy;
+    }
+
+    /// <summary>A synthesised sound through the engine's asset registry ("sound:NAME"), so scene files can name it.</summary>
+    static AudioClip? Sound(Engine engine, string name)
+    {
+        if (!engine.Assets.Contains("sound:" + name)) GameFlowModule.RegisterSounds(engine);
+        return engine.Assets.Get<AudioClip>("sound:" + name);
     }
 
     static AudioSource Voice(GameObject root, bool female)
