@@ -62,6 +62,7 @@ sealed class EnemyFixture : IDisposable
     public void Dispose()
     {
         MoveBehaviour.IsFight = MoveBehaviour.IsFightKick = false;
+        MoveBehaviour.PlayerHitb = true;
         GamePlay.Score = 0;
     }
 }

@@ -78,3 +78,36 @@ public class EnemyHeroTests
         Assert.Equal(30, GamePlay.Score);
     }
 }
+
+public class EnemyClimbRigTests
+{
+    [Fact]
+    public void Enemy_hits_on_the_climb_rig_react_and_cost_health_outside_the_guard()
+    {
+        using var f = new EnemyFixture(withPlayer: false);
+        var hero = PlayerRigBuilder.BuildClimbRig(f.Engine, 0, null, true);
+        hero.Transform.Position = EnemyFixture.Street(0, 0);
+        var health = hero.AddComponent<HealthSystem>();
+        health.MaxHealth = health.CurrentHealth = 10;
+        var e = EnemyBuilder.StreetEnemy(null, EnemyFixture.Street(0, 0.8f), engine: f.Engine);
+        e.AttackDamage = 4;
+        f.Frames(2);
+        e.EnemyAnimator!.Enabled = false;                 // no clip events: the swings below are the only ones
+        f.Seconds(1f);
+        Assert.Equal(10, health.CurrentHealth);
+        var zone = e.AttackCollider[0].AddComponent<EnemyAttackZone>();
+        var col = hero.GetComponent<CapsuleCollider>()!;
+        void Swing() { e.FncAttack(false); e.FncAttack(true); zone.OnTriggerEnter(col); }
+
+        f.Seconds(0.5f);                                  // past the wind-up
+        Swing();
+        Assert.Equal(6, health.CurrentHealth);
+        Assert.False(MoveBehaviour.PlayerHitb);
+        Swing();                                          // within the 2-s guard: no reaction, no damage
+        Assert.Equal(6, health.CurrentHealth);
+        f.Seconds(2.1f);
+        Swing(); f.Seconds(2.1f); Swing();
+        Assert.True(health.IsDead);
+        Assert.True(hero.GetComponent<MoveBehaviour>()!.IsDead);
+    }
+}
