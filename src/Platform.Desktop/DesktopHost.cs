@@ -155,6 +155,8 @@ public static class DesktopHost
         {
             var full = Path.GetFullPath(path);
             Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            // 2D draws (the UI) sit in Raylib's batch until EndDrawing: flush it so the picture has them
+            Rlgl.DrawRenderBatchActive();
             var img = Raylib.LoadImageFromScreen();
             bool ok = Raylib.ExportImage(img, full);
             Raylib.UnloadImage(img);
