@@ -146,4 +146,27 @@ public class EnemyTacticalTests
         Assert.True(Vector3.Distance(start, e.Transform.Position) < 0.05f);
         Assert.True(Vector3.Dot(e.Transform.Forward, Vector3.UnitX) > 0.95f);
     }
+
+    [Fact]
+    public void The_same_seed_plays_the_same_fight()
+    {
+        static string Run()
+        {
+            using var f = new EnemyFixture();
+            var es = new List<Component>
+            {
+                EnemyBuilder.StreetEnemy(null, EnemyFixture.Street(-7, 1), engine: f.Engine),
+                EnemyBuilder.PoliceOfficer(null, EnemyFixture.Street(6, -2), engine: f.Engine),
+            };
+            for (int i = 0; i < 3; i++)
+            {
+                var t = EnemyBuilder.TacticalEnemy(null, EnemyFixture.Street(-4 + 4 * i, 6), tactic: (ENEMYTACTIC)i, engine: f.Engine);
+                t.randomizeValues = true;
+                es.Add(t);
+            }
+            f.Seconds(4f);
+            return string.Join(";", es.Select(e => e.Transform.Position.ToString())) + "|" + f.Victim.Hits.Count;
+        }
+        Assert.Equal(Run(), Run());
+    }
 }
