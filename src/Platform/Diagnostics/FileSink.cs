@@ -4,6 +4,7 @@ namespace Platform;
 public sealed class FileSink : ILogSink, IDisposable
 {
     readonly StreamWriter writer;
+    readonly RepeatCollapser repeats = new();
     public string FilePath { get; }
 
     public FileSink(string path)
@@ -16,9 +17,21 @@ public sealed class FileSink : ILogSink, IDisposable
 
     public void Write(LogLevel level, string message)
     {
+        if (!repeats.Admit(level, message, out int repeated)) return;
         lock (writer)
+        {
+            if (repeated > 0) writer.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} INFO  {RepeatCollapser.Summary(repeated)}");
             writer.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {level switch { LogLevel.Warning => "WARN ", LogLevel.Error => "ERROR", _ => "INFO " }} {message}");
+        }
     }
 
-    public void Dispose() { lock (writer) writer.Dispose(); }
+    public void Dispose()
+    {
+        int n = repeats.TakePending();
+        lock (writer)
+        {
+            if (n > 0) writer.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} INFO  {RepeatCollapser.Summary(n)}");
+            writer.Dispose();
+        }
+    }
 }

@@ -54,11 +54,49 @@ public sealed class Log
 public sealed class ConsoleSink : ILogSink
 {
     public static readonly ConsoleSink Shared = new();
+    readonly RepeatCollapser repeats = new();
+
     public void Write(LogLevel level, string message)
     {
+        if (!repeats.Admit(level, message, out int repeated)) return;
+        if (repeated > 0) Console.Out.WriteLine(RepeatCollapser.Summary(repeated));
         var w = level == LogLevel.Error ? Console.Error : Console.Out;
         w.WriteLine(level switch { LogLevel.Warning => "[warn] ", LogLevel.Error => "[error] ", _ => "" } + message);
     }
+
+    /// <summary>Prints the count of a repeated last line that is still pending.</summary>
+    public void Flush() { int n = repeats.TakePending(); if (n > 0) Console.Out.WriteLine(RepeatCollapser.Summary(n)); }
+}
+
+/// <summary>
+/// Folds a run of identical lines into the first one plus "(last line repeated N times)", so a
+/// message written every frame cannot flood the console or the log file. Thread-safe.
+/// </summary>
+public sealed class RepeatCollapser
+{
+    readonly object gate = new();
+    LogLevel lastLevel;
+    string? lastMessage;
+    int pending;
+
+    /// <summary>True when the line should be written; <paramref name="repeated"/> is the count of
+    /// suppressed copies of the previous line to report first.</summary>
+    public bool Admit(LogLevel level, string message, out int repeated)
+    {
+        lock (gate)
+        {
+            if (level == lastLevel && string.Equals(message, lastMessage, StringComparison.Ordinal)) { pending++; repeated = 0; return false; }
+            repeated = pending;
+            pending = 0;
+            lastLevel = level;
+            lastMessage = message;
+            return true;
+        }
+    }
+
+    public int TakePending() { lock (gate) { int n = pending; pending = 0; lastMessage = null; return n; } }
+
+    public static string Summary(int n) => $"(last line repeated {n} more time{(n == 1 ? "" : "s")})";
 }
 
 /// <summary>Keeps every line in memory; tests read it.</summary>

@@ -45,6 +45,7 @@ public static class GameHost
             try { engine.Shutdown(); } catch { }
             return 1;
         }
+        finally { ConsoleSink.Shared.Flush(); }
     }
 
     /// <summary>Builds a ready engine (start scene loaded) from options, or returns null with a reason for bad options.</summary>
