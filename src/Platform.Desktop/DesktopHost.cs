@@ -20,6 +20,9 @@ public sealed class DesktopOptions
     /// <summary>Install the Raylib input and audio devices (off for benchmarks).</summary>
     public bool InstallDevices = true;
     public bool Hidden;
+    /// <summary>Ask for a 4x multisampled framebuffer. Off by default: on software GL (Mesa llvmpipe)
+    /// it doubles the frame time of a city scene (see the README, "Performance — renderer").</summary>
+    public bool Msaa4x;
 }
 
 /// <summary>
@@ -85,7 +88,7 @@ public static class DesktopHost
             h = Math.Clamp(engine.Prefs.GetInt(PrefHeight, h), 200, 16384);
             fullscreen = engine.Prefs.GetInt(PrefFullscreen, 0) != 0;
         }
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        var flags = ConfigFlags.ResizableWindow | (o.Msaa4x ? ConfigFlags.Msaa4xHint : 0);
         if (o.VSync) flags |= ConfigFlags.VSyncHint;
         if (o.Hidden) flags |= ConfigFlags.HiddenWindow;
         Raylib.SetConfigFlags(flags);

@@ -37,6 +37,7 @@ public sealed unsafe class DesktopRenderer : IEngineSystem
     Texture2D dot;
     bool initialised;
     int frame;
+    FrameStats? stats;
 
     readonly List<Camera> cameras = new();
     readonly Dictionary<(PMesh, PMaterial), Batch> batchMap = new();
@@ -94,6 +95,12 @@ public sealed unsafe class DesktopRenderer : IEngineSystem
         Raylib.SetTextureFilter(dot, TextureFilter.Bilinear);
         fonts.Load(engine.Log);
         UISystem.For(engine).Fonts = fonts;
+        stats = FrameStats.FromEnvironment();
+        if (stats != null)
+        {
+            Raylib.SetTargetFPS(0);
+            engine.Log.Write(LogLevel.Info, $"frame stats on (VH_FRAME_STATS): frame cap lifted, logging every {stats.Window} frames");
+        }
     }
 
     public void Shutdown(Engine e)
@@ -111,6 +118,8 @@ public sealed unsafe class DesktopRenderer : IEngineSystem
     {
         if (!initialised || !Raylib.IsWindowReady()) return;
         frame++;
+        if (stats != null && stats.Tick())
+            engine.Log.Write(LogLevel.Info, $"frame time over {stats.Window} frames: median {stats.Median:0.00} ms, p95 {stats.P95:0.00} ms, max {stats.Max:0.00} ms; {DrawCalls} draw calls, {Triangles} triangles");
         DrawCalls = 0; Triangles = 0;
         int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
         var reg = RenderRegistry.For(e);
