@@ -25,6 +25,7 @@ public sealed partial class OffScreenIndicator
         public GameObject Root = null!;
         public RectTransform Rect = null!;
         public Image Arrow = null!, Marker = null!;
+        public CanvasGroup ArrowGroup = null!, MarkerGroup = null!;
         public Text Label = null!;
         public int Metres = -1, Style = -1, ArrowIndex = -1;
         public Shown State;
@@ -136,7 +137,8 @@ public sealed partial class OffScreenIndicator
             r.SizeDelta = size; r.AnchoredPosition = offset;
             var img = c.AddComponent<Image>();
             img.Texture = tex; img.RaycastTarget = false;
-            c.SetActive(false);
+            var g = c.AddComponent<CanvasGroup>();
+            g.Alpha = 0f; g.BlocksRaycasts = false; g.Interactable = false;
             return img;
         }
         var arrow = Pic("Arrow", new Vector2(ArrowSize, ArrowSize), Vector2.Zero, arrows[0]);
@@ -148,24 +150,24 @@ public sealed partial class OffScreenIndicator
         var label = labelGo.AddComponent<Text>();
         label.FontSize = 26; label.Alignment = TextAnchor.MiddleCenter; label.FontStyle = FontStyle.Bold;
         label.Color = Vector4.One; label.Outline = true; label.HorizontalOverflow = HorizontalWrapMode.Overflow;
-        return new Widget { Root = go, Rect = rt, Arrow = arrow, Marker = marker, Label = label };
+        return new Widget { Root = go, Rect = rt, Arrow = arrow, Marker = marker, Label = label,
+            ArrowGroup = arrow.GetComponent<CanvasGroup>()!, MarkerGroup = marker.GetComponent<CanvasGroup>()! };
     }
 
+    // shown and hidden through canvas-group alpha (a hidden group is skipped when the canvas is drawn):
+    // switching objects on and off every time a target crosses the screen edge would cost allocations
     static void Show(Widget w, Shown state)
     {
-        if (w.State == state && (state != Shown.Nothing || !w.Root.ActiveSelf)) return;
+        if (w.State == state) return;
         w.State = state;
-        SetActive(w.Arrow.GameObject, state == Shown.EdgeArrow);
-        SetActive(w.Marker.GameObject, state == Shown.Marker);
-        SetActive(w.Root, state != Shown.Nothing);
+        w.ArrowGroup.Alpha = state == Shown.EdgeArrow ? 1f : 0f;
+        w.MarkerGroup.Alpha = state == Shown.Marker ? 1f : 0f;
     }
 
     void HideFrom(int first)
     {
         for (int i = first; i < widgets.Count; i++) Show(widgets[i], Shown.Nothing);
     }
-
-    static void SetActive(GameObject go, bool on) { if (go.ActiveSelf != on) go.SetActive(on); }
 
     Transform? CurrentHero()
     {
