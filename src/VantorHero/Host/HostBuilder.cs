@@ -45,5 +45,6 @@ public static class GameModules
         .Add("framework", (e, _) => Plotforge.Core.PlotforgeModule.Install(e))
         .Add("city assets", (e, _) => CityAssets.Register(e)) // procedural meshes, materials, textures the scene files name
         .Add("game flow", (e, _) => GameFlowModule.Install(e, e.IsHeadless)) // sounds, mission report, "--autoplay"
+        .Add("autopilot", (e, _) => Autopilot.Install(e)) // "--autoplay" without a value: the bot plays the mission
         ;
 }
