@@ -59,6 +59,10 @@ public static class FlowGamePlayBuilder
         game.Player = player;
         game.PlayerHealth = player.GetComponent<HealthSystem>();
         game.Player2 = rigs.ClimbRig;
+        // cash and rescue pickups on both rigs (the level content wires each Rescue's hospitals and markers)
+        var collectEffect = PickupBuilder.CollectEffect(world.Transform);
+        foreach (var rig in new[] { rigs.ClimbRig, rigs.FightRig })
+            PickupBuilder.AttachToHero(rig, collectEffect).Injured = PickupBuilder.CarriedPerson(rig.Transform);
 
         var points = kit.Root("PlayerPoints");
         var spawns = new GameObject[SpawnCount];
