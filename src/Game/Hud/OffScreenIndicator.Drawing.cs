@@ -8,8 +8,8 @@ public sealed partial class OffScreenIndicator
     /// <summary>The HUD rectangle the indicators are drawn in (the play screen); when empty, an overlay canvas of their own.</summary>
     public RectTransform? Layer;
     /// <summary>Distance from the screen edge to an edge arrow's centre, in canvas units.</summary>
-    public float EdgeMargin = 48f;
-    public float ArrowSize = 56f, MarkerSize = 40f;
+    public float EdgeMargin = 56f;
+    public float ArrowSize = 72f, MarkerSize = 44f;
     /// <summary>Targets are measured from this (else the active object tagged "Player", else the camera).</summary>
     public Transform? Hero;
     public Camera? ViewCamera;
