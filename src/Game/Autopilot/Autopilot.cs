@@ -1,163 +1,135 @@
 using System.Numerics;
 using Platform;
+using Platform.UI;
 
 /// <summary>
-/// "--autoplay": a bot that plays the running mission through the player's input facade only — the
-/// "Horizontal"/"Vertical" axes (camera-relative, as a player pushes the stick) and the virtual buttons
-/// "Run", "Punch" and "Kick"; it never moves objects or touches scores. Each frame it picks the nearest
-/// live objective of the shown groups (enemies, cash, injured person, hospital zones, markers and rings
-/// within reach on foot), walks there along a navigation path (re-planned twice a second) and, next to
-/// an enemy, alternates punches and kicks. It closes the briefing like a player tapping OK.
-/// Not yet: flying to objectives in the air.
+/// "--autoplay": a bot that plays the running mission through the player's own controls only — the
+/// "Horizontal"/"Vertical" stick (camera-relative, as a player pushes it), the look axes "Mouse X"/"Mouse Y"
+/// (to aim the camera, which steers the flight), the buttons "Run", "Sprint", "Jump", "Fly", "Punch" and
+/// "Kick", and a virtual pointer (<see cref="AutopilotPointer"/>) that clicks the briefing's and the
+/// tutorial's on-screen buttons. It never moves objects or touches scores.
+///
+/// Each frame it looks at the scene the way a player reads the screen and the minimap
+/// (<see cref="AutopilotObjectives"/>), picks the next objective and hands it to <see cref="AutopilotPilot"/>,
+/// which walks there along navigation paths or flies, fights, and passes through rings and markers.
+/// Once the score equals the target it stands still (away from enemies) until the mission ends.
+/// In headless runs the engine is asked to quit once the mission's outcome is known, so the headless
+/// host's report prints the outcome line and the process ends (<see cref="OnOutcome"/> replaces that, for
+/// the soak loop).
+///
+/// "--autoplay-trace" logs the bot's view every two seconds of game time.
 /// </summary>
 public sealed class Autopilot : IEngineSystem
 {
-    readonly NavMeshPath path = new();
-    readonly Vector3[] corners = new Vector3[64];
-    int cornerCount, corner;
-    float replanAt, attackAt;
-    bool attackKick, pressed;
-    GameObject? target;
-    readonly List<GameObject> scratch = new();
+    readonly AutopilotObjectives objectives = new();
+    readonly AutopilotPilot pilot = new();
+    readonly AutopilotPointer pointer = new();
+    GamePlay? watched;
+    float clickAt, traceAt, scanAt;
+    bool trace, reported;
+    AutopilotObjectives.Objective current;
 
+    /// <summary>Called once per mission when its outcome is known; the default quits a headless engine.</summary>
+    public Action<Engine, MissionOutcome>? OnOutcome;
+
+    public int Order => 900;
+    public AutopilotPointer Pointer => pointer;
+
+    /// <summary>Adds the bot when the command line has "--autoplay" without a value ("--autoplay=complete|fail" are the flow's stand-ins).</summary>
     public static void Install(Engine engine)
     {
-        if (engine.Options.Has("autoplay") && engine.Options.Get("autoplay") == null && engine.GetSystem<Autopilot>() == null)
-            engine.AddSystem(new Autopilot());
+        if (!engine.Options.Has("autoplay") || engine.Options.Get("autoplay") != null) return;
+        if (engine.GetSystem<Autopilot>() != null) return;
+        var bot = new Autopilot { trace = engine.Options.Has("autoplay-trace") };
+        if (engine.IsHeadless) bot.OnOutcome = (e, _) => e.Quit(0);
+        Add(engine, bot);
     }
 
-    public void BeginFrame(Engine engine)
+    /// <summary>Adds a bot to an engine (tests, the soak loop).</summary>
+    public static Autopilot Add(Engine engine, Autopilot bot)
     {
-        // a button pressed last frame is released this frame (one press per tap)
-        if (pressed) { engine.Input.ReleaseVirtualButton("Punch"); engine.Input.ReleaseVirtualButton("Kick"); pressed = false; }
+        engine.AddSystem(bot);
+        engine.Input.AddDevice(bot.pointer);
+        return bot;
     }
 
     public void AfterUpdate(Engine engine)
     {
         var gp = GamePlay.manager;
         var input = engine.Input;
-        if (gp is null || gp.IsDestroyed || gp.Pnl != "GamePnl") { Stop(input); return; }
-        if (gp.DesPnl is { } d && d.ActiveSelf) { gp.Desok(); return; }
-        var player = ActivePlayer(engine);
-        if (player == null) { Stop(input); return; }
-        float now = engine.Time.TimeSinceLevelLoad;
-        var pos = player.Transform.Position;
-
-        if (target == null || target.IsDestroyed || !target.ActiveInHierarchy || !Alive(target) || now >= replanAt)
+        if (gp is null || gp.IsDestroyed) { pilot.Release(input); return; }
+        if (!ReferenceEquals(gp, watched)) { watched = gp; reported = false; pilot.Reset(); clickAt = 0f; current = default; }
+        if (gp.Outcome != MissionOutcome.None)
         {
-            target = Nearest(gp, pos);
-            replanAt = now + 0.5f;
-            cornerCount = 0; corner = 0;
-            var nav = engine.GetSystem<NavigationSystem>()?.Mesh;
-            if (target != null && nav != null && nav.CalculatePath(pos, target.Transform.Position, path))
-            {
-                cornerCount = path.GetCornersNonAlloc(corners);
-                corner = cornerCount > 1 ? 1 : 0;
-            }
-        }
-        if (target == null) { Stop(input); return; }
-
-        var goal = target.Transform.Position;
-        var flat = new Vector3(goal.X - pos.X, 0, goal.Z - pos.Z);
-        bool enemy = target.CompareTag("Enemy");
-        if (enemy && flat.Length() < 1.3f)
-        {
-            Steer(engine, flat * 0.2f, run: false);
-            if (now >= attackAt)
-            {
-                input.PressVirtualButton(attackKick ? "Kick" : "Punch");
-                pressed = true;
-                attackKick = !attackKick;
-                attackAt = now + 0.45f;
-            }
+            pilot.Release(input);
+            if (!reported) { reported = true; OnOutcome?.Invoke(engine, gp.Outcome); }
             return;
         }
-        // follow the path's corners, then head straight for the goal
-        while (corner < cornerCount && Flat(corners[corner] - pos).Length() < 0.8f) corner++;
-        var aim = corner < cornerCount ? corners[corner] : goal;
-        Steer(engine, Flat(aim - pos), run: flat.Length() > 6f);
+        if (gp.Pnl != "GamePnl") { pilot.Release(input); return; }
+        float now = engine.Time.UnscaledTime;
+
+        // the briefing, then the tutorial panel: tap their OK buttons
+        if (Shown(gp.DesPnl)) { pilot.Release(input); Tap(gp.DesPnl!, now); return; }
+        if (Shown(gp.TutorialPnl)) Tap(gp.TutorialPnl!, now);
+
+        var rig = ActiveRig(gp);
+        if (rig == null) { pilot.Release(input); return; }
+        float t = engine.Time.TimeSinceLevelLoad;
+        var pos = rig.Transform.Position;
+        bool fightRig = rig.GetComponent<PlayerCombat>() != null;
+        int remaining = gp.TotalCash - GamePlay.Score;
+        float health = gp.sliderH is { } bar && bar.MaxValue > bar.MinValue ? (bar.Value - bar.MinValue) / (bar.MaxValue - bar.MinValue) : 1f;
+
+        if (t >= scanAt || current.Object == null || current.Object.IsDestroyed || !current.Object.ActiveInHierarchy)
+        {
+            scanAt = t + 0.25f;
+            objectives.Scan(gp);
+            var next = objectives.Choose(pos, remaining, hurt: health < 0.35f, onFightRig: fightRig);
+            // stay on a live enemy in reach instead of turning to the next one every scan
+            if (current.IsEnemy && next.IsEnemy && AutopilotObjectives.IsLive(current) && Vector3.Distance(current.Position, pos) < 2.5f) next = current;
+            if (!ReferenceEquals(next.Object, current.Object)) pilot.NewTarget();
+            current = next;
+        }
+
+        if (current.Object == null || remaining <= 0) pilot.Idle(engine, rig, objectives);
+        else pilot.Drive(engine, rig, current, objectives, health);
+
+        if (trace && t >= traceAt)
+        {
+            traceAt = t + (pilot.Mode == "fight" ? 0.1f : 2f);
+            engine.Log.Write(LogLevel.Info, $"autopilot t={t:0.0} rig={rig.Name} pos=({pos.X:0.0},{pos.Y:0.0},{pos.Z:0.0}) score={GamePlay.Score}/{gp.TotalCash} hp={health:0} " +
+                $"target={current.Kind} {current.Object?.Name} at ({current.Position.X:0.0},{current.Position.Y:0.0},{current.Position.Z:0.0}) mode={pilot.Mode} seen={objectives.Seen.Count} win={MoveBehaviour.IsFight}/{MoveBehaviour.IsFightKick} ehp={(current.Object?.GetComponent<StreetEnemyBase>()?.Health ?? -1)} {pilot.Debug}");
+        }
     }
 
-    static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);
+    static bool Shown(GameObject? go) => go is not null && !go.IsDestroyed && go.ActiveInHierarchy;
 
-    void Steer(Engine engine, Vector3 worldDir, bool run)
+    /// <summary>Clicks the panel's OK button with the pointer (once a second while the panel stays up).</summary>
+    void Tap(GameObject panel, float now)
     {
-        var input = engine.Input;
-        if (worldDir.LengthSquared() < 1e-6f) { Stop(input); return; }
-        worldDir = Vector3.Normalize(worldDir);
-        var cam = Camera.Main;
-        var fwd = cam != null ? Flat(cam.Transform.Forward) : Vector3.UnitZ;
-        if (fwd.LengthSquared() < 1e-6f) fwd = Vector3.UnitZ;
-        fwd = Vector3.Normalize(fwd);
-        var right = new Vector3(fwd.Z, 0, -fwd.X);
-        input.SetVirtualAxis("Horizontal", Vector3.Dot(worldDir, right));
-        input.SetVirtualAxis("Vertical", Vector3.Dot(worldDir, fwd));
-        if (run) input.PressVirtualButton("Run"); else input.ReleaseVirtualButton("Run");
+        if (now < clickAt || pointer.Busy) return;
+        clickAt = now + 1f;
+        var button = FindButton(panel.Transform);
+        if (button != null && button.GameObject.GetComponent<RectTransform>() is { } rt) pointer.Click(rt);
     }
 
-    static void Stop(Input input)
+    static Button? FindButton(Transform t)
     {
-        input.SetVirtualAxis("Horizontal", 0f);
-        input.SetVirtualAxis("Vertical", 0f);
-        input.ReleaseVirtualButton("Run");
-    }
-
-    static GameObject? ActivePlayer(Engine engine)
-    {
-        foreach (var go in engine.Scenes.FindAllWithTag("Player"))
-            if (go.ActiveInHierarchy && go.Transform.Parent == null) return go;
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            var c = t.GetChild(i);
+            if (!c.GameObject.ActiveInHierarchy) continue;
+            if (c.GameObject.GetComponent<Button>() is { } b) return b;
+            if (FindButton(c) is { } deep) return deep;
+        }
         return null;
     }
 
-    static bool Alive(GameObject go)
+    /// <summary>The rig the camera follows: the active one of the controller's two rigs.</summary>
+    static GameObject? ActiveRig(GamePlay gp)
     {
-        if (go.GetComponent<EnemyAI>() is { } e) return e.Enabled && e.Health > 0;
-        if (go.GetComponent<PoliceMan>() is { } p) return p.Enabled && p.Health > 0;
-        if (go.GetComponent<EnemyAIN>() is { } t) return t.Enabled && !t.isDead;
-        return true;
+        if (gp.Player2 is { } climb && !climb.IsDestroyed && climb.ActiveInHierarchy) return climb;
+        if (gp.Player is { } fight && !fight.IsDestroyed && fight.ActiveInHierarchy) return fight;
+        return null;
     }
-
-    /// <summary>The nearest objective of the shown groups a player on foot can score with.</summary>
-    GameObject? Nearest(GamePlay gp, Vector3 from)
-    {
-        GameObject? best = null;
-        float bestD = float.MaxValue;
-        for (int n = 1; n <= 20; n++)
-        {
-            var g = gp.Group(n);
-            if (g == null || !g.ActiveInHierarchy) continue;
-            scratch.Clear();
-            Collect(g.Transform, scratch);
-            foreach (var go in scratch)
-            {
-                var p = go.Transform.Position;
-                if (p.Y < 0f || p.Y > from.Y + 4f) continue;   // the cash template, objectives in the air
-                float dd = Vector3.DistanceSquared(p, from);
-                if (dd < bestD) { bestD = dd; best = go; }
-            }
-        }
-        // cash dropped by police officers lies outside the groups
-        foreach (var cash in gp.Engine.Scenes.FindAllWithTag("Money"))
-        {
-            var p = cash.Transform.Position;
-            if (!cash.ActiveInHierarchy || p.Y < 0f) continue;
-            float dd = Vector3.DistanceSquared(p, from);
-            if (dd < bestD) { bestD = dd; best = cash; }
-        }
-        return best;
-    }
-
-    static void Collect(Transform t, List<GameObject> into)
-    {
-        foreach (var c in t.Children)
-        {
-            var go = c.GameObject;
-            if (!go.ActiveInHierarchy) continue;
-            if (go.CompareTag("Enemy") ? Alive(go) : go.CompareTag("Money") || go.CompareTag("Rescue") || IsZone(go)) into.Add(go);
-            else if (go.Name.StartsWith("Set ", StringComparison.Ordinal)) Collect(c, into);
-        }
-    }
-
-    static bool IsZone(GameObject go) =>
-        go.Name.StartsWith("HospitalZone", StringComparison.Ordinal) || go.Name.StartsWith("Marker", StringComparison.Ordinal) || go.Name.StartsWith("Ring", StringComparison.Ordinal);
 }

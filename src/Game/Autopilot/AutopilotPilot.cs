@@ -1,0 +1,263 @@
+using System.Numerics;
+using Platform;
+
+/// <summary>
+/// The autopilot's hands: turns "go to this objective" into stick, look and button input.
+/// <list type="bullet">
+/// <item>Walking: along a navigation path (re-planned twice a second or when the objective moves), running
+///       when the next corner is far, sprinting on long straight stretches, keeping clear of hazards; a
+///       jump and then a short flight when it makes no progress.</item>
+/// <item>Flying (climb rig, the "Fly" toggle): for objectives the paths do not reach (rings, markers high up)
+///       and long trips; the camera is turned with the look axes toward the aim point, since the flight follows
+///       the camera's pitch; it climbs first when buildings are in the way and lands next to ground objectives.</item>
+/// <item>Fighting: closes in, faces the enemy and alternates punches and kicks when in reach.</item>
+/// </list>
+/// </summary>
+public sealed class AutopilotPilot
+{
+    public static float Reach = 1.05f;
+    readonly NavMeshPath path = new();
+    readonly Vector3[] corners = new Vector3[128];
+    int cornerCount, corner;
+    float replanAt, attackAt, flyToggleAt, progressAt, forceFlyUntil, jumpAt;
+    Vector3 plannedFor, progressFrom;
+    bool pathReaches, kickNext;
+    int stuck;
+    int envMask = -1;
+
+    public string Mode { get; private set; } = "idle";
+    public string Debug = "";
+
+    public void Reset()
+    {
+        cornerCount = corner = 0;
+        replanAt = attackAt = flyToggleAt = progressAt = forceFlyUntil = jumpAt = 0f;
+        stuck = 0;
+        Mode = "idle";
+    }
+
+    /// <summary>The objective changed: plan again at once.</summary>
+    public void NewTarget() { replanAt = 0f; stuck = 0; }
+
+    /// <summary>Lets go of the stick and the held buttons.</summary>
+    public void Release(Input input)
+    {
+        input.SetVirtualAxis("Horizontal", 0f);
+        input.SetVirtualAxis("Vertical", 0f);
+        input.SetVirtualAxis("Mouse X", 0f);
+        input.SetVirtualAxis("Mouse Y", 0f);
+        Hold(input, "Run", false);
+        Hold(input, "Sprint", false);
+    }
+
+    readonly HashSet<string> held = new();
+    void Hold(Input input, string button, bool on)
+    {
+        if (on == held.Contains(button)) return;
+        if (on) { input.PressVirtualButton(button); held.Add(button); }
+        else { input.ReleaseVirtualButton(button); held.Remove(button); }
+    }
+
+    static void Tap(Input input, string button) { input.PressVirtualButton(button); input.ReleaseVirtualButton(button); }
+
+    /// <summary>Nothing left to score: stand still on the ground, stepping away from enemies that come close.</summary>
+    public void Idle(Engine engine, GameObject rig, AutopilotObjectives seen)
+    {
+        Mode = "idle";
+        var input = engine.Input;
+        var pos = rig.Transform.Position;
+        var fly = rig.GetComponent<FlyBehaviour>();
+        if (fly != null && fly.isFlying) { Release(input); return; } // hovering is safe
+        if (seen.EnemiesNear(pos, 3f, out var e) > 0) { Steer(engine, Flat(pos - e.Position), run: true); return; }
+        Release(input);
+    }
+
+    public void Drive(Engine engine, GameObject rig, AutopilotObjectives.Objective target, AutopilotObjectives seen, float health)
+    {
+        var input = engine.Input;
+        if (envMask < 0) { int env = engine.Layers.NameToLayer("Environment"); envMask = env >= 0 ? 1 << env : 0; }
+        float now = engine.Time.TimeSinceLevelLoad;
+        var pos = rig.Transform.Position;
+        var goal = target.Position;
+        var fly = rig.GetComponent<FlyBehaviour>();
+        bool flying = fly != null && fly.isFlying;
+        var flat = Flat(goal - pos);
+        float dxz = flat.Length(), dy = goal.Y - pos.Y;
+
+        // fight when in reach on the ground
+        if (target.IsEnemy && !flying && dxz < 2.2f && MathF.Abs(dy) < 1.6f) { Fight(engine, rig, flat, now); return; }
+
+        Plan(pos, goal, now);
+        bool air = target.InAir && !pathReaches;
+        bool canFly = fly != null;
+        bool longTrip = pathLength > 140f;
+        bool wantFly = canFly && (air || (!pathReaches && dy > 2.5f) || longTrip || now < forceFlyUntil);
+        bool landNow = flying && !air && now >= forceFlyUntil && (dxz < 3f || (pathReaches && !longTrip && dxz < 25f && MathF.Abs(dy) < 6f && GroundBelow(pos, 4f)));
+        if (flying && landNow)
+        {
+            if (now >= flyToggleAt) { Tap(input, "Fly"); flyToggleAt = now + 0.6f; }
+        }
+        else if (!flying && wantFly)
+        {
+            if (now >= flyToggleAt) { Tap(input, "Fly"); flyToggleAt = now + 0.6f; }
+        }
+        if (flying && !landNow) { FlyTo(engine, pos, target.IsEnemy || target.Kind is AutopilotObjectives.Kind.Cash or AutopilotObjectives.Kind.Injured or AutopilotObjectives.Kind.Hospital or AutopilotObjectives.Kind.HealthPickup ? goal + new Vector3(0, 1.2f, 0) : goal); return; }
+        Walk(engine, rig, pos, goal, seen, now);
+    }
+
+    // ---- walking ------------------------------------------------------------------------------------------
+
+    float pathLength;
+
+    void Plan(Vector3 pos, Vector3 goal, float now)
+    {
+        if (now < replanAt && Vector3.DistanceSquared(goal, plannedFor) < 2.25f) return;
+        replanAt = now + 0.5f;
+        plannedFor = goal;
+        cornerCount = corner = 0;
+        pathReaches = false;
+        pathLength = Vector3.Distance(pos, goal);
+        if (NavMesh.CalculatePath(pos, goal, -1, path))
+        {
+            cornerCount = path.GetCornersNonAlloc(corners);
+            corner = cornerCount > 1 ? 1 : 0;
+            pathLength = path.Length;
+            pathReaches = cornerCount > 0 && Vector3.Distance(corners[cornerCount - 1], goal) < 2.6f;
+        }
+    }
+
+    void Walk(Engine engine, GameObject rig, Vector3 pos, Vector3 goal, AutopilotObjectives seen, float now)
+    {
+        Mode = "walk";
+        var input = engine.Input;
+        while (corner < cornerCount - 1 && Flat(corners[corner] - pos).Length() < 0.7f) corner++;
+        var aim = corner < cornerCount && pathReaches ? corners[corner] : goal;
+        if (corner >= cornerCount - 1) aim = pathReaches ? goal : (cornerCount > 0 ? corners[cornerCount - 1] : goal);
+        var dir = Flat(aim - pos);
+        float toAim = dir.Length();
+        float rest = Flat(goal - pos).Length();
+        // keep clear of hazards near the way
+        foreach (var h in seen.Hazards)
+        {
+            var away = Flat(pos - h);
+            float d = away.Length();
+            if (d < 3.5f && d > 1e-3f && Flat(goal - h).Length() > 3f) dir = Vector3.Normalize(dir) + away / d * (3.5f - d);
+        }
+        bool run = rest > 3f;
+        bool sprint = toAim > 12f && rest > 12f;
+        Steer(engine, dir, run, sprint);
+
+        // no progress: jump, then take off for a moment
+        if (now >= progressAt)
+        {
+            if (progressAt > 0f && Vector3.Distance(pos, progressFrom) < 0.6f && rest > 1.5f)
+            {
+                stuck++;
+                if (stuck >= 3 && rig.GetComponent<FlyBehaviour>() != null) { forceFlyUntil = now + 2.5f; stuck = 0; }
+                else if (now >= jumpAt) { Tap(input, "Jump"); jumpAt = now + 1f; }
+                replanAt = 0f;
+            }
+            else stuck = 0;
+            progressFrom = pos;
+            progressAt = now + 1.2f;
+        }
+    }
+
+    bool GroundBelow(Vector3 pos, float within) => envMask != 0 && Physics.Raycast(pos + Vector3.UnitY * 0.2f, -Vector3.UnitY, within, envMask, QueryTriggerInteraction.Ignore);
+
+    void Steer(Engine engine, Vector3 worldDir, bool run, bool sprint = false)
+    {
+        var input = engine.Input;
+        input.SetVirtualAxis("Mouse X", 0f);
+        input.SetVirtualAxis("Mouse Y", 0f);
+        if (worldDir.LengthSquared() < 1e-6f) { input.SetVirtualAxis("Horizontal", 0f); input.SetVirtualAxis("Vertical", 0f); Hold(input, "Run", false); Hold(input, "Sprint", false); return; }
+        worldDir = Vector3.Normalize(worldDir);
+        var (fwd, right) = CameraBasis();
+        input.SetVirtualAxis("Horizontal", Vector3.Dot(worldDir, right));
+        input.SetVirtualAxis("Vertical", Vector3.Dot(worldDir, fwd));
+        Hold(input, "Run", run);
+        Hold(input, "Sprint", sprint);
+    }
+
+    static (Vector3 Forward, Vector3 Right) CameraBasis()
+    {
+        var cam = Camera.Main;
+        var fwd = cam != null ? Flat(cam.Transform.Forward) : Vector3.UnitZ;
+        fwd = fwd.LengthSquared() < 1e-6f ? Vector3.UnitZ : Vector3.Normalize(fwd);
+        return (fwd, new Vector3(fwd.Z, 0, -fwd.X));
+    }
+
+    // ---- flying -------------------------------------------------------------------------------------------
+
+    void FlyTo(Engine engine, Vector3 pos, Vector3 goal)
+    {
+        Mode = "fly";
+        var input = engine.Input;
+        var from = pos + new Vector3(0, 1f, 0);
+        var to = goal - from;
+        float dist = to.Length();
+        Vector3 dir = dist > 1e-3f ? to / dist : Vector3.UnitY;
+        // buildings in the way: climb steeply until the way is clear
+        if (envMask != 0 && dist > 2f && Physics.SphereCast(from, 0.8f, dir, out var hit, dist - 1f, envMask, QueryTriggerInteraction.Ignore))
+        {
+            var f = Flat(to);
+            f = f.LengthSquared() > 1e-6f ? Vector3.Normalize(f) : Vector3.Zero;
+            dir = Vector3.Normalize(f * (hit.Distance < 6f ? 0.05f : 0.5f) + Vector3.UnitY);
+        }
+        var cam = Camera.Main;
+        var camF = cam != null ? cam.Transform.Forward : Vector3.UnitZ;
+        var orbit = cam?.GameObject.GetComponent<ThirdPersonOrbitCam>();
+        // aim the camera along the wanted direction with the look axes
+        float yaw = MathF.Atan2(camF.X, camF.Z) * MathUtil.Rad2Deg, pitch = MathF.Asin(Math.Clamp(camF.Y, -1f, 1f)) * MathUtil.Rad2Deg;
+        float wantYaw = MathF.Atan2(dir.X, dir.Z) * MathUtil.Rad2Deg, wantPitch = Math.Clamp(MathF.Asin(Math.Clamp(dir.Y, -1f, 1f)) * MathUtil.Rad2Deg, -58f, 58f);
+        float hs = orbit?.horizontalAimingSpeed ?? 6f, vs = orbit?.verticalAimingSpeed ?? 4f;
+        input.SetVirtualAxis("Mouse X", Math.Clamp(MathUtil.DeltaAngle(yaw, wantYaw) / hs * 0.6f, -1f, 1f));
+        input.SetVirtualAxis("Mouse Y", Math.Clamp((wantPitch - pitch) / vs * 0.6f, -1f, 1f));
+        // push the stick along the wanted direction in the camera's frame
+        var fwdFlat = Flat(camF);
+        fwdFlat = fwdFlat.LengthSquared() < 1e-6f ? Vector3.UnitZ : Vector3.Normalize(fwdFlat);
+        var right = new Vector3(fwdFlat.Z, 0, -fwdFlat.X);
+        float v = Vector3.Dot(dir, camF), h = Vector3.Dot(dir, right);
+        // slow down close to the aim so triggers are not skipped and the hero does not overshoot
+        float gain = dist < 6f ? MathF.Max(0.35f, dist / 6f) : 1f;
+        input.SetVirtualAxis("Horizontal", h * gain);
+        input.SetVirtualAxis("Vertical", v * gain);
+        Hold(input, "Run", dist > 45f && MathF.Abs(MathUtil.DeltaAngle(yaw, wantYaw)) < 20f);
+        Hold(input, "Sprint", false);
+    }
+
+    // ---- fighting -----------------------------------------------------------------------------------------
+
+    /// <summary>
+    /// One attack every <see cref="AttackPeriod"/> s, standing still while the blow lands; between blows the hero
+    /// steps to a distance where the fist or foot starts outside the enemy (a hit box already inside does not hit
+    /// again) and turns to face it.
+    /// </summary>
+    void Fight(Engine engine, GameObject rig, Vector3 toEnemy, float now)
+    {
+        Mode = "fight";
+        var input = engine.Input;
+        float d = toEnemy.Length();
+        if (d > Reach + 0.6f) { Steer(engine, toEnemy, run: d > 2f); return; }
+        var facing = Flat(rig.Transform.Forward);
+        float angle = facing.LengthSquared() > 1e-6f && d > 1e-3f ? MathF.Acos(Math.Clamp(Vector3.Dot(Vector3.Normalize(facing), toEnemy / d), -1f, 1f)) * MathUtil.Rad2Deg : 0f;
+        Debug = $"d={d:0.00} ang={angle:0} fwd=({facing.X:0.0},{facing.Z:0.0})";
+        // too close (the enemy pushes in): back off a little, then turn to it again
+        if (d < Reach - 0.3f && now >= backUntil && now >= attackAt - AttackPeriod * 0.4f) backUntil = now + 0.35f;
+        if (now < backUntil) { Steer(engine, -toEnemy, run: true); return; }
+        if (angle > 15f || d > Reach + 0.1f) { Steer(engine, toEnemy, false); return; }
+        Steer(engine, Vector3.Zero, false);
+        if (now >= attackAt)
+        {
+            Tap(input, kickNext ? "Kick" : "Punch");
+            kickNext = !kickNext;
+            attackAt = now + AttackPeriod;
+        }
+    }
+
+    float backUntil;
+
+    public static float AttackPeriod = 0.7f;
+
+    static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);
+}
