@@ -170,10 +170,11 @@ public static class FlowGamePlayBuilder
 
         // ---- briefing -------------------------------------------------------------------------------
         var des = kit.Screen(root, "DesPnl", new Vector4(0, 0, 0, 0.45f));
-        var desCard = kit.Card(des.Transform, "Card", Vector2.Zero, new Vector2(1200, 600));
-        kit.Title(desCard.Transform, "MISSION BRIEFING", new Vector2(0, 210));
-        game.DiscriptionText = kit.Label(desCard.Transform, "DiscriptionText", "", new Vector2(0, 20), new Vector2(1040, 260), 40);
-        kit.Button(desCard.Transform, "OkButton", "START MISSION", new Vector2(0, -210), new Vector2(420, 100), game, nameof(GamePlay.Desok), FlowUiKit.Green);
+        // below the tutorial panel, which the first run shows at the same time
+        var desCard = kit.Card(des.Transform, "Card", new Vector2(0, -110), new Vector2(1200, 540));
+        kit.Title(desCard.Transform, "MISSION BRIEFING", new Vector2(0, 190));
+        game.DiscriptionText = kit.Label(desCard.Transform, "DiscriptionText", "", new Vector2(0, 15), new Vector2(1040, 230), 40);
+        kit.Button(desCard.Transform, "OkButton", "START MISSION", new Vector2(0, -185), new Vector2(420, 100), game, nameof(GamePlay.Desok), FlowUiKit.Green);
         game.DesPnl = des;
 
         // ---- end and pause screens -------------------------------------------------------------------

@@ -2,19 +2,14 @@ using System.Numerics;
 using Platform;
 
 /// <summary>
-/// Builds the player-choice scene "PlayerChoice" (build index 3): four colour schemes of the hero on a
+/// Builds the player-choice scene "PlayerChoice" (build index 3): the hero in each of its colour schemes (the animated model, built at load time) on a
 /// spinning pedestal, left and right buttons, and buttons that choose the shown hero (stored as
 /// "pLAYERuNDEX") or go back to the menu.
 /// </summary>
 public static class FlowPlayerChoiceBuilder
 {
-    static readonly (string Name, Vector4 Suit, Vector4 Cape)[] schemes =
-    {
-        ("CLASSIC BLUE", new(0.15f, 0.35f, 0.9f, 1f), new(0.85f, 0.12f, 0.15f, 1f)),
-        ("CRIMSON NIGHT", new(0.6f, 0.08f, 0.12f, 1f), new(0.1f, 0.1f, 0.12f, 1f)),
-        ("EMERALD STORM", new(0.1f, 0.55f, 0.3f, 1f), new(0.95f, 0.8f, 0.2f, 1f)),
-        ("SHADOW GOLD", new(0.12f, 0.12f, 0.15f, 1f), new(0.95f, 0.7f, 0.15f, 1f)),
-    };
+    /// <summary>The names of <see cref="CharacterModels.HeroSchemes"/>, in their order.</summary>
+    public static readonly string[] SchemeNames = { "CLASSIC BLUE", "CRIMSON NIGHT", "MIDNIGHT VIOLET", "EMERALD STORM", "SOLAR FLARE" };
 
     public static HeroCarousel Build(Engine engine)
     {
@@ -35,19 +30,11 @@ public static class FlowPlayerChoiceBuilder
 
         var turntable = kit.Child(world.Transform, "Turntable", new Vector3(0, 0.3f, 0));
         turntable.AddComponent<Spinner>().DegreesPerSecond = 40f;
-        var models = new GameObject[schemes.Length];
-        for (int i = 0; i < schemes.Length; i++)
+        var models = new GameObject[CharacterModels.HeroSchemes.Length];
+        for (int i = 0; i < models.Length; i++)
         {
-            var (name, suit, cape) = schemes[i];
             var m = kit.Child(turntable.Transform, "Hero" + i, active: i == 0);
-            kit.Shape(m.Transform, "Legs", FlowShape.ShapeKind.Box, new Vector3(0, 0.5f, 0), new Vector3(0.55f, 1f, 0.35f), suit);
-            kit.Shape(m.Transform, "Torso", FlowShape.ShapeKind.Box, new Vector3(0, 1.35f, 0), new Vector3(0.8f, 0.8f, 0.45f), suit);
-            kit.Shape(m.Transform, "Emblem", FlowShape.ShapeKind.Box, new Vector3(0, 1.45f, 0.24f), new Vector3(0.3f, 0.25f, 0.04f), cape);
-            kit.Shape(m.Transform, "Head", FlowShape.ShapeKind.Sphere, new Vector3(0, 2.0f, 0), new Vector3(0.45f), new Vector4(0.93f, 0.76f, 0.62f, 1f));
-            kit.Shape(m.Transform, "Mask", FlowShape.ShapeKind.Box, new Vector3(0, 2.03f, 0.19f), new Vector3(0.4f, 0.1f, 0.08f), suit);
-            kit.Shape(m.Transform, "ArmL", FlowShape.ShapeKind.Box, new Vector3(-0.55f, 1.3f, 0), new Vector3(0.22f, 0.85f, 0.25f), suit);
-            kit.Shape(m.Transform, "ArmR", FlowShape.ShapeKind.Box, new Vector3(0.55f, 1.3f, 0), new Vector3(0.22f, 0.85f, 0.25f), suit);
-            kit.Shape(m.Transform, "Cape", FlowShape.ShapeKind.Box, new Vector3(0, 1.15f, -0.27f), new Vector3(0.75f, 1.3f, 0.05f), cape);
+            m.AddComponent<HeroPreview>().Scheme = i;
             models[i] = m;
         }
 
@@ -60,14 +47,14 @@ public static class FlowPlayerChoiceBuilder
         volume.ButtonSoundAudio = kit.Sound("click");
         kit.ClickTarget = volume; kit.ClickMethod = nameof(VolumeControl.ButtonSound);
         carousel.Models = models;
-        carousel.Names = schemes.Select(s => s.Name).ToArray();
+        carousel.Names = SchemeNames.Take(models.Length).ToArray();
         carousel.Menu = menu;
 
         var canvas = kit.Canvas("ChoiceCanvas");
         var root = canvas.Transform;
         kit.Title(root, "CHOOSE YOUR HERO", new Vector2(0, 460), 80);
         var nameCard = kit.Card(root, "NameCard", new Vector2(0, -300), new Vector2(600, 100), FlowUiKit.CardColor);
-        carousel.NameText = kit.Label(nameCard.Transform, "HeroName", schemes[0].Name, Vector2.Zero, new Vector2(580, 90), 46, FlowUiKit.Gold, bold: true);
+        carousel.NameText = kit.Label(nameCard.Transform, "HeroName", SchemeNames[0], Vector2.Zero, new Vector2(580, 90), 46, FlowUiKit.Gold, bold: true);
         kit.Button(root, "Left", "<", new Vector2(-600, 0), new Vector2(140, 180), carousel, nameof(HeroCarousel.Left), FlowUiKit.Blue, fontSize: 72);
         kit.Button(root, "Right", ">", new Vector2(600, 0), new Vector2(140, 180), carousel, nameof(HeroCarousel.Right), FlowUiKit.Blue, fontSize: 72);
         kit.Button(root, "Select", "SELECT", new Vector2(180, -440), new Vector2(320, 100), carousel, nameof(HeroCarousel.Choose), FlowUiKit.Green);
