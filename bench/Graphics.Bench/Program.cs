@@ -32,15 +32,17 @@ unsafe
     int draws = renderer.DrawCalls, chunks = renderer.StaticChunkCount;
 
     // ---- the bare loop: same GPU work without the engine ----------------------------------------
-    var shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
-    var ishader = Raylib.LoadShaderFromMemory(Shaders.LitVertexInstanced, Shaders.LitFragment);
+    // the variants our renderer picks for untextured surfaces
+    var shader = Raylib.LoadShaderFromMemory(Shaders.LitVertexUntextured, Shaders.LitFragmentUntextured);
+    var ishader = Raylib.LoadShaderFromMemory(Shaders.LitVertexInstancedUntextured, Shaders.LitFragmentUntextured);
     ishader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(ishader, "instanceTransform");
     foreach (var sh in new[] { shader, ishader })
     {
         Raylib.SetShaderValue(sh, Raylib.GetShaderLocation(sh, "sunDir"), Vector3.Normalize(new Vector3(0.4f, -1f, 0.5f)), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(sh, Raylib.GetShaderLocation(sh, "sunColor"), new Vector3(1f), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(sh, Raylib.GetShaderLocation(sh, "ambientColor"), new Vector3(0.45f), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(sh, Raylib.GetShaderLocation(sh, "fogParams"), new Vector3(60, 400, 1), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(sh, Raylib.GetShaderLocation(sh, "fogParams"), new Vector3(60, 1f / (600 - 60), 1), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(sh, Raylib.GetShaderLocation(sh, "camPos"), Scene.Camera!.Transform.Position, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(sh, Raylib.GetShaderLocation(sh, "surface"), new Vector4(0, 0.2f, 1, 1), ShaderUniformDataType.Vec4);
     }
     var mat = Raylib.LoadMaterialDefault(); mat.Shader = shader;
@@ -53,9 +55,15 @@ unsafe
     var texts = Scene.UITexts(engine);
     var font = Raylib.GetFontDefault();
     var bare = new double[frames];
+    var floor = new double[frames];
+    var plain = Raylib.LoadMaterialDefault();
     float time = 0;
+    // pass 0: the same meshes with our lit shader; pass 1: with Raylib's default (unlit) shader, the floor of this path
+    for (int pass = 0; pass < 2; pass++)
     for (int i = 0; i < warm + frames; i++)
     {
+        var cmat = pass == 0 ? mat : plain;
+        var cimat = pass == 0 ? imat : plain;
         long t = Stopwatch.GetTimestamp();
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new Color(200, 215, 235, 255));
@@ -64,22 +72,24 @@ unsafe
         float ty = 1f / MathF.Tan(cam.FieldOfView * MathF.PI / 360f), aspect = Raylib.GetScreenWidth() / (float)Raylib.GetScreenHeight(), zn = cam.NearClip, zf = cam.FarClip;
         Rlgl.SetMatrixProjection(new Matrix4x4(ty / aspect, 0, 0, 0, 0, ty, 0, 0, 0, 0, (zf + zn) / (zn - zf), 2 * zf * zn / (zn - zf), 0, 0, -1, 0));
         Rlgl.SetCullFace(0);
-        foreach (var m in chunkMeshes) Raylib.DrawMesh(m, mat, Matrix4x4.Identity);
+        foreach (var m in chunkMeshes) Raylib.DrawMesh(m, cmat, Matrix4x4.Identity);
         time += 1f / 60f;
         for (int k = 0; k < mats.Length; k++) mats[k] = Matrix4x4.Transpose(Matrix4x4.CreateTranslation(Scene.MovingPosition(k, time)));
-        Raylib.DrawMeshInstanced(sphere, imat, mats, mats.Length);
+        if (pass == 0) Raylib.DrawMeshInstanced(sphere, cimat, mats, mats.Length);
+        else for (int k = 0; k < mats.Length; k++) Raylib.DrawMesh(sphere, cmat, mats[k]);
         Rlgl.SetCullFace(1);
         Raylib.EndMode3D();
         foreach (var (r, c, rad) in rects) { if (rad > 0) Raylib.DrawRectangleRounded(r, rad, 10, c); else Raylib.DrawRectangleRec(r, c); }
         foreach (var (s, p, size) in texts) Raylib.DrawTextEx(font, s, p, size, 1, Color.Black);
         Raylib.EndDrawing();
-        if (i >= warm) bare[i - warm] = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
+        if (i >= warm) (pass == 0 ? bare : floor)[i - warm] = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
     }
 
-    double mo = Median(ours), mb = Median(bare);
+    double mo = Median(ours), mb = Median(bare), mf = Median(floor);
     Console.WriteLine($"scene: {Scene.StaticCount} static boxes in {chunks} chunks, {Scene.Moving.Count} moving objects, {rects.Count} UI panels and {texts.Count} texts; {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, {frames} frames");
     Console.WriteLine($"our renderer : median {mo:0.00} ms ({1000 / mo:0} fps), {draws} draw calls per frame");
     Console.WriteLine($"bare Raylib  : median {mb:0.00} ms ({1000 / mb:0} fps)");
+    Console.WriteLine($"bare, default: median {mf:0.00} ms ({1000 / mf:0} fps) with Raylib's default unlit shader (floor of this path)");
     Console.WriteLine($"ratio        : {mo / mb:0.00}x (goal <= 1.15x)");
     Console.WriteLine($"allocations  : {allocated / (double)frames:0.0} bytes/frame over {frames} frames ({gcs} gen-0 collections)");
     DesktopHost.Close(engine, renderer);

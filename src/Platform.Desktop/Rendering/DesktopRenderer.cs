@@ -10,9 +10,12 @@ namespace Platform.Desktop.Rendering;
 /// <summary>
 /// Draws the frame in the Raylib window (its <see cref="Render"/> hook runs inside the host's
 /// BeginDrawing/EndDrawing). For every enabled camera, by ascending depth, within its viewport:
-/// the gradient sky, static chunks (frustum-culled per chunk), dynamic mesh renderers (instanced
-/// when several share a mesh and material), transparent renderers sorted back to front, lines,
-/// particles and world canvases; then screen canvases in sorting order and the toasts.
+/// static chunks (frustum-culled per chunk, nearest first so the depth test rejects hidden pixels
+/// before they are shaded), dynamic mesh renderers (instanced when several share a mesh and
+/// material), the gradient sky on the far plane (shaded only where nothing opaque was drawn),
+/// transparent renderers sorted back to front, lines, particles and world canvases; then screen
+/// canvases in sorting order and the toasts. The costs on software GL are in the README,
+/// "Performance — renderer"; VH_FRAME_STATS=N logs frame times (see <see cref="FrameStats"/>).
 /// Each renderer gets "OnBecameVisible"/"OnBecameInvisible" when its visibility in any camera changes.
 ///
 /// Handedness: the world is left-handed (+Z forward); the view matrix mirrors Z into GL's
@@ -29,7 +32,7 @@ public sealed unsafe class DesktopRenderer : IEngineSystem
     readonly FontLibrary fonts = new();
     readonly UIDrawer ui;
     readonly DesktopPlatformServices? services;
-    LitShader lit = null!, litInstanced = null!;
+    LitPair lit = null!, litInstanced = null!;
     Shader skyShader;
     RMaterial skyMaterial;
     int skyTop, skyHorizon, skyGround, skySunDir, skySunColor;
@@ -44,6 +47,8 @@ public sealed unsafe class DesktopRenderer : IEngineSystem
     readonly List<Batch> batches = new();
     readonly List<(Renderer R, float D)> transparent = new();
     readonly List<Renderer> visibilityScratch = new();
+    float[] chunkKeys = new float[64];
+    int[] chunkOrder = new int[64];
     bool cursorVisibleApplied = true;
     CursorLockMode cursorLockApplied = CursorLockMode.None;
 
@@ -77,10 +82,10 @@ public sealed unsafe class DesktopRenderer : IEngineSystem
     {
         if (initialised) return;
         initialised = true;
-        lit = new LitShader(Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment), false, engine.Log);
-        litInstanced = new LitShader(Raylib.LoadShaderFromMemory(Shaders.LitVertexInstanced, Shaders.LitFragment), true, engine.Log);
+        lit = new LitPair(LitShader.Load(Shaders.LitVertex, Shaders.LitFragment, false, engine.Log), LitShader.Load(Shaders.LitVertexUntextured, Shaders.LitFragmentUntextured, false, engine.Log));
+        litInstanced = new LitPair(LitShader.Load(Shaders.LitVertexInstanced, Shaders.LitFragment, true, engine.Log), LitShader.Load(Shaders.LitVertexInstancedUntextured, Shaders.LitFragmentUntextured, true, engine.Log));
         skyShader = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
-        if (skyShader.Id == 0) engine.Log.Write(LogLevel.Error, "sky shader failed to compile");
+        if (skyShader.Id == 0 || skyShader.Id == Rlgl.GetShaderIdDefault()) { engine.Log.Write(LogLevel.Error, "sky shader failed to compile; the sky is left out (the clear colour shows)"); skyShader.Id = 0; }
         skyMaterial = Raylib.LoadMaterialDefault();
         skyMaterial.Shader = skyShader;
         skyTop = Raylib.GetShaderLocation(skyShader, "topColor");
@@ -170,18 +175,29 @@ public sealed unsafe class DesktopRenderer : IEngineSystem
 
         var sunDir = sun != null ? sun.Transform.Forward : Vector3.Normalize(new Vector3(0.3f, -1f, 0.4f));
         var sunColor = sun != null ? sun.Color * sun.Intensity : new Vector3(0.9f);
-        if (cam.ClearFlags == CameraClearFlags.Skybox) DrawSky(cam, settings, sunDir, sunColor);
-
         lit.SetFrame(settings, sunDir, sunColor, camPos);
         litInstanced.SetFrame(settings, sunDir, sunColor, camPos);
         Rlgl.SetCullFace(0); // GL front = our back faces (see the class comment)
 
-        // static chunks
+        // static chunks, nearest first so the depth test rejects hidden pixels before they are shaded;
+        // chunks wider than a cell (ground planes) last, as the buildings standing on them hide much of them
         var chunks = batcher.Chunks;
+        if (chunkKeys.Length < chunks.Count) { chunkKeys = new float[chunks.Count * 2]; chunkOrder = new int[chunks.Count * 2]; }
+        int visible = 0;
         for (int i = 0; i < chunks.Count; i++)
         {
             var ch = chunks[i];
             if ((ch.LayerMask & mask) == 0 || !frustum.Intersects(ch.Bounds)) continue;
+            var b = ch.Bounds;
+            float key = Vector3.DistanceSquared(Vector3.Clamp(camPos, b.Min, b.Max), camPos);
+            if (b.Size.X > 2 * StaticBatcher.CellSize || b.Size.Z > 2 * StaticBatcher.CellSize) key += 1e12f;
+            int j = visible++;
+            while (j > 0 && chunkKeys[j - 1] > key) { chunkKeys[j] = chunkKeys[j - 1]; chunkOrder[j] = chunkOrder[j - 1]; j--; }
+            chunkKeys[j] = key; chunkOrder[j] = i;
+        }
+        for (int o = 0; o < visible; o++)
+        {
+            var ch = chunks[chunkOrder[o]];
             var g = gpu.Get(ch.Mesh);
             if (g == null) continue;
             DrawWithMaterial(lit, g.Mesh, ch.Material, Matrix4x4.Identity, ch.Mesh.TriangleCount);
@@ -201,9 +217,11 @@ public sealed unsafe class DesktopRenderer : IEngineSystem
             {
                 var g = gpu.Get(b.Mesh, instanced: true);
                 if (g == null || !g.HasInstanced) continue;
-                litInstanced.Apply(b.Material, gpu.Get(b.Material.Texture));
+                var tex = gpu.Get(b.Material.Texture);
+                var s = litInstanced.For(tex);
+                s.Apply(b.Material, tex);
                 if (b.Material.DoubleSided) Rlgl.DisableBackfaceCulling();
-                Raylib.DrawMeshInstanced(g.Instanced, litInstanced.Material, b.Matrices, b.Count);
+                Raylib.DrawMeshInstanced(g.Instanced, s.Material, b.Matrices, b.Count);
                 if (b.Material.DoubleSided) Rlgl.EnableBackfaceCulling();
                 DrawCalls++; Triangles += b.Mesh.TriangleCount * b.Count;
             }
@@ -214,6 +232,9 @@ public sealed unsafe class DesktopRenderer : IEngineSystem
                 for (int m = 0; m < b.Count; m++) DrawWithMaterial(lit, g.Mesh, b.Material, b.Matrices[m], b.Mesh.TriangleCount);
             }
         }
+
+        // the sky where nothing opaque was drawn (it lies on the far plane)
+        if (cam.ClearFlags == CameraClearFlags.Skybox) DrawSky(cam, settings, sunDir, sunColor);
 
         // transparent, back to front
         if (transparent.Count > 0)
@@ -264,9 +285,11 @@ public sealed unsafe class DesktopRenderer : IEngineSystem
 
     static readonly PMaterial DefaultMaterial = new(new Vector4(0.8f, 0.8f, 0.82f, 1f), "default");
 
-    void DrawWithMaterial(LitShader s, Raylib_cs.Mesh mesh, PMaterial mat, Matrix4x4 transposedModel, int tris)
+    void DrawWithMaterial(LitPair pair, Raylib_cs.Mesh mesh, PMaterial mat, Matrix4x4 transposedModel, int tris)
     {
-        s.Apply(mat, gpu.Get(mat.Texture));
+        var tex = gpu.Get(mat.Texture);
+        var s = pair.For(tex);
+        s.Apply(mat, tex);
         if (mat.DoubleSided) Rlgl.DisableBackfaceCulling();
         Raylib.DrawMesh(mesh, s.Material, transposedModel);
         if (mat.DoubleSided) Rlgl.EnableBackfaceCulling();
@@ -287,6 +310,7 @@ public sealed unsafe class DesktopRenderer : IEngineSystem
         Raylib.SetShaderValue(skyShader, skySunColor, sunColor, ShaderUniformDataType.Vec3);
         float radius = MathF.Max(1f, cam.FarClip * 0.5f);
         var m = Matrix4x4.CreateScale(radius) * Matrix4x4.CreateTranslation(cam.Transform.Position);
+        // inside the dome: no culling; on the far plane: no depth write needed
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
         Raylib.DrawMesh(g.Mesh, skyMaterial, Matrix4x4.Transpose(m));
@@ -445,6 +469,16 @@ public sealed unsafe class DesktopRenderer : IEngineSystem
 
     static Color ToColor(Vector4 c) => new((byte)(Math.Clamp(c.X, 0, 1) * 255), (byte)(Math.Clamp(c.Y, 0, 1) * 255), (byte)(Math.Clamp(c.Z, 0, 1) * 255), (byte)(Math.Clamp(c.W, 0, 1) * 255));
 
+    /// <summary>The textured and the untextured variant of a lit shader; untextured surfaces skip the texture fetch.</summary>
+    sealed class LitPair
+    {
+        readonly LitShader textured, untextured;
+        readonly uint whiteId = Rlgl.GetTextureIdDefault();
+        public LitPair(LitShader textured, LitShader untextured) { this.textured = textured; this.untextured = untextured; }
+        public LitShader For(Texture2D tex) => tex.Id == whiteId ? untextured : textured;
+        public void SetFrame(RenderSettings? st, Vector3 sd, Vector3 sc, Vector3 cp) { textured.SetFrame(st, sd, sc, cp); untextured.SetFrame(st, sd, sc, cp); }
+    }
+
     /// <summary>The lit shader with its uniform locations and the last values sent (to skip repeats).</summary>
     sealed class LitShader
     {
@@ -453,10 +487,28 @@ public sealed unsafe class DesktopRenderer : IEngineSystem
         readonly int sunDir, sunColor, ambient, sky, ground, fogColor, fogParams, camPos, emission, surface, uvOffset;
         Vector3 lastEmission = new(float.NaN); Vector4 lastSurface = new(float.NaN); Vector2 lastUv = new(float.NaN);
 
-        public LitShader(Shader s, bool instanced, Log log)
+        /// <summary>Compiles a lit shader; if it fails, logs and falls back to Raylib's default shader (unlit, but drawing).</summary>
+        public static LitShader Load(string vs, string fs, bool instanced, Log log)
+        {
+            var s = Raylib.LoadShaderFromMemory(vs, fs);
+            if (s.Id == 0 || s.Id == Rlgl.GetShaderIdDefault())
+            {
+                log.Write(LogLevel.Error, $"lit shader{(instanced ? " (instanced)" : "")} failed to compile; drawing with the default shader (no lighting or fog)");
+                s = Raylib.LoadShaderFromMemory(instanced ? FallbackInstancedVertex : null, null);
+            }
+            return new LitShader(s, instanced);
+        }
+
+        const string FallbackInstancedVertex = """
+            #version 330
+            in vec3 vertexPosition; in vec2 vertexTexCoord; in vec4 vertexColor; in mat4 instanceTransform;
+            uniform mat4 mvp; out vec2 fragTexCoord; out vec4 fragColor;
+            void main() { fragTexCoord = vertexTexCoord; fragColor = vertexColor; gl_Position = mvp * instanceTransform * vec4(vertexPosition, 1.0); }
+            """;
+
+        LitShader(Shader s, bool instanced)
         {
             Shader = s;
-            if (s.Id == 0) log.Write(LogLevel.Error, $"lit shader{(instanced ? " (instanced)" : "")} failed to compile");
             if (instanced) s.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(s, "instanceTransform");
             Material = Raylib.LoadMaterialDefault();
             Material.Shader = s;
@@ -475,7 +527,7 @@ public sealed unsafe class DesktopRenderer : IEngineSystem
             Raylib.SetShaderValue(Shader, sky, new Vector3(1.12f, 1.12f, 1.18f), ShaderUniformDataType.Vec3);
             Raylib.SetShaderValue(Shader, ground, new Vector3(0.78f, 0.76f, 0.72f), ShaderUniformDataType.Vec3);
             Raylib.SetShaderValue(Shader, fogColor, st?.FogColor ?? new Vector3(0.7f, 0.78f, 0.88f), ShaderUniformDataType.Vec3);
-            var fp = st == null ? new Vector3(120, 600, 1) : new Vector3(st.FogStart, st.FogEnd, st.Fog ? 1 : 0);
+            var fp = st == null ? new Vector3(120, 1f / 480, 1) : new Vector3(st.FogStart, 1f / MathF.Max(st.FogEnd - st.FogStart, 0.001f), st.Fog ? 1 : 0);
             Raylib.SetShaderValue(Shader, fogParams, fp, ShaderUniformDataType.Vec3);
             Raylib.SetShaderValue(Shader, camPos, cp, ShaderUniformDataType.Vec3);
         }

@@ -18,7 +18,7 @@ sealed class StaticChunk
 /// <summary>
 /// Merges static mesh renderers into chunk meshes: grouped by surface (texture, lit or unlit,
 /// emission, smoothness, layer) and by a square cell of <see cref="CellSize"/> world units, split below
-/// 65,535 vertices. Vertex colours carry each renderer's mesh colour times its material colour, UVs
+/// 65,535 vertices (renderers wider than a cell are grouped apart). Vertex colours carry each renderer's mesh colour times its material colour, UVs
 /// carry the texture scale and offset, so one draw call covers a whole chunk. Rebuilt when the set of
 /// static renderers changes or one of them moves or changes its mesh. Transparent static renderers
 /// are left to the dynamic path (they must be sorted).
@@ -63,8 +63,10 @@ sealed class StaticBatcher
             if (r.Mesh == null || r.Mesh.VertexCount == 0) continue;
             if (mat != null && mat.Blend != BlendMode.Opaque) { Unbatched.Add(r); continue; }
             var b = r.WorldBounds;
+            // renderers wider than a cell (ground planes) get chunks of their own, so cell chunks keep tight bounds for culling
+            bool large = b.Size.X > CellSize || b.Size.Z > CellSize;
             var key = new Key(mat?.Texture, mat?.Unlit ?? false, mat?.Emission ?? Vector3.Zero, (int)MathF.Round((mat?.Smoothness ?? 0.2f) * 10), mat?.DoubleSided ?? false,
-                r.GameObject.Layer, (int)MathF.Floor(b.Center.X / CellSize), (int)MathF.Floor(b.Center.Z / CellSize));
+                r.GameObject.Layer, large ? int.MaxValue : (int)MathF.Floor(b.Center.X / CellSize), large ? int.MaxValue : (int)MathF.Floor(b.Center.Z / CellSize));
             if (!groups.TryGetValue(key, out var g)) groups[key] = g = new List<MeshRenderer>();
             g.Add(r);
         }
