@@ -158,7 +158,12 @@ public class FlowSceneTests
         Press("ChoiceCanvas/Right");
         Press("ChoiceCanvas/Right");
         Frames(e, 1);
-        Assert.Equal("EMERALD STORM", GameObject.Find("ChoiceCanvas/NameCard/HeroName")!.GetComponent<Text>()!.Value);
+        Assert.Equal("MIDNIGHT VIOLET", GameObject.Find("ChoiceCanvas/NameCard/HeroName")!.GetComponent<Text>()!.Value);
+        var shown = e.Scenes.FindObjectsOfType<HeroPreview>(includeInactive: true).Single(p => p.GameObject.ActiveInHierarchy);
+        Assert.Equal(2, shown.Scheme);
+        Assert.NotNull(shown.Model); // the animated hero model, built once shown
+        Assert.NotNull(shown.Model!.GetComponentInChildren<Animator>());
+        Assert.Equal(CharacterModels.HeroSchemes.Length, e.Scenes.FindObjectsOfType<HeroPreview>(includeInactive: true).Length);
         Press("ChoiceCanvas/Select");
         Frames(e, 2);
         Assert.Equal(2, e.Prefs.GetInt("pLAYERuNDEX"));
