@@ -58,7 +58,11 @@ public sealed class Autopilot : IEngineSystem
         var gp = GamePlay.manager;
         var input = engine.Input;
         if (gp is null || gp.IsDestroyed) { pilot.Release(input); return; }
-        if (!ReferenceEquals(gp, watched)) { watched = gp; reported = false; pilot.Reset(); clickAt = 0f; current = default; }
+        if (!ReferenceEquals(gp, watched))
+        {
+            watched = gp; reported = false; pilot.Reset(); clickAt = 0f; current = default;
+            engine.Log.Write(LogLevel.Info, $"autopilot: level {engine.Prefs.GetInt(ProgressKeys.LevelNumber)} target {gp.TotalCash} time {gp.Timer:0}");
+        }
         if (gp.Outcome != MissionOutcome.None)
         {
             pilot.Release(input);
@@ -96,7 +100,7 @@ public sealed class Autopilot : IEngineSystem
 
         if (trace && t >= traceAt)
         {
-            traceAt = t + (pilot.Mode == "fight" ? 0.1f : 2f);
+            traceAt = t + (pilot.Mode == "fight" ? 0.1f : 0.5f);
             engine.Log.Write(LogLevel.Info, $"autopilot t={t:0.0} rig={rig.Name} pos=({pos.X:0.0},{pos.Y:0.0},{pos.Z:0.0}) score={GamePlay.Score}/{gp.TotalCash} hp={health:0} " +
                 $"target={current.Kind} {current.Object?.Name} at ({current.Position.X:0.0},{current.Position.Y:0.0},{current.Position.Z:0.0}) mode={pilot.Mode} seen={objectives.Seen.Count} win={MoveBehaviour.IsFight}/{MoveBehaviour.IsFightKick} ehp={(current.Object?.GetComponent<StreetEnemyBase>()?.Health ?? -1)} {pilot.Debug}");
         }

@@ -15,7 +15,7 @@ using Platform;
 /// </summary>
 public sealed class AutopilotPilot
 {
-    public static float Reach = 1.05f;
+    const float Reach = 1.05f;
     readonly NavMeshPath path = new();
     readonly Vector3[] corners = new Vector3[128];
     int cornerCount, corner;
@@ -37,7 +37,7 @@ public sealed class AutopilotPilot
     }
 
     /// <summary>The objective changed: plan again at once.</summary>
-    public void NewTarget() { replanAt = 0f; stuck = 0; }
+    public void NewTarget() { replanAt = 0f; stuck = 0; fightPhase = 0; }
 
     /// <summary>Lets go of the stick and the held buttons.</summary>
     public void Release(Input input)
@@ -85,7 +85,7 @@ public sealed class AutopilotPilot
         float dxz = flat.Length(), dy = goal.Y - pos.Y;
 
         // fight when in reach on the ground
-        if (target.IsEnemy && !flying && dxz < 2.2f && MathF.Abs(dy) < 1.6f) { Fight(engine, rig, flat, now); return; }
+        if (target.IsEnemy && !flying && dxz < 3.5f && MathF.Abs(dy) < 1.6f) { Fight(engine, rig, target.Object!, flat, now); return; }
 
         Plan(pos, goal, now);
         bool air = target.InAir && !pathReaches;
@@ -146,6 +146,8 @@ public sealed class AutopilotPilot
         bool run = rest > 3f;
         bool sprint = toAim > 12f && rest > 12f;
         Steer(engine, dir, run, sprint);
+        var f0 = Flat(rig.Transform.Forward); var vel = rig.GetComponent<Rigidbody>()?.Velocity ?? default;
+        Debug = $"fwd=({f0.X:0.00},{f0.Z:0.00}) dir=({Vector3.Normalize(dir).X:0.00},{Vector3.Normalize(dir).Z:0.00}) vel=({vel.X:0.0},{vel.Z:0.0}) H={engine.Input.GetAxis("Horizontal"):0.00} V={engine.Input.GetAxis("Vertical"):0.00}";
 
         // no progress: jump, then take off for a moment
         if (now >= progressAt)
@@ -229,35 +231,55 @@ public sealed class AutopilotPilot
     // ---- fighting -----------------------------------------------------------------------------------------
 
     /// <summary>
-    /// One attack every <see cref="AttackPeriod"/> s, standing still while the blow lands; between blows the hero
-    /// steps to a distance where the fist or foot starts outside the enemy (a hit box already inside does not hit
-    /// again) and turns to face it.
+    /// Let the enemy come: it stops at its own attack distance, which leaves the fist and foot just outside it
+    /// (a hit box already inside an enemy does not hit again). The hero only turns to face it (a touch of the
+    /// stick), strikes every <see cref="AttackPeriod"/> s while it stands in reach in front, steps back when it
+    /// has pushed in too close, and walks up to an enemy that does not come.
     /// </summary>
-    void Fight(Engine engine, GameObject rig, Vector3 toEnemy, float now)
+    void Fight(Engine engine, GameObject rig, GameObject enemy, Vector3 toEnemy, float now)
     {
         Mode = "fight";
+        // blows that do not land: try another distance and another blow after a while, as a player would
+        int hp = EnemyHitPoints(enemy);
+        if (!ReferenceEquals(enemy, fought) || hp != foughtHp) { fought = enemy; foughtHp = hp; lastDamageAt = now; }
+        else if (now - lastDamageAt > 2.5f) { style++; lastDamageAt = now; }
+        float Reach = Reaches[style % Reaches.Length];
         var input = engine.Input;
         float d = toEnemy.Length();
-        if (d > Reach + 0.6f) { Steer(engine, toEnemy, run: d > 2f); return; }
         var facing = Flat(rig.Transform.Forward);
         float angle = facing.LengthSquared() > 1e-6f && d > 1e-3f ? MathF.Acos(Math.Clamp(Vector3.Dot(Vector3.Normalize(facing), toEnemy / d), -1f, 1f)) * MathUtil.Rad2Deg : 0f;
-        Debug = $"d={d:0.00} ang={angle:0} fwd=({facing.X:0.0},{facing.Z:0.0})";
-        // too close (the enemy pushes in): back off a little, then turn to it again
-        if (d < Reach - 0.3f && now >= backUntil && now >= attackAt - AttackPeriod * 0.4f) backUntil = now + 0.35f;
-        if (now < backUntil) { Steer(engine, -toEnemy, run: true); return; }
-        if (angle > 15f || d > Reach + 0.1f) { Steer(engine, toEnemy, false); return; }
-        Steer(engine, Vector3.Zero, false);
-        if (now >= attackAt)
+        Debug = $"d={d:0.00} ang={angle:0} phase={fightPhase}";
+        if (now < lungeUntil) { Steer(engine, toEnemy, false); return; }
+        if (d > Reach + 0.2f) Steer(engine, toEnemy, run: d > 2.5f);
+        else if (d < Reach - 0.25f) Steer(engine, -toEnemy, run: false);
+        else if (angle > 20f) Steer(engine, toEnemy, run: false); // a touch of the stick turns the hero
+        else Steer(engine, Vector3.Zero, false);
+        if (d < Reach + 0.35f && angle < 45f && now >= attackAt)
         {
-            Tap(input, kickNext ? "Kick" : "Punch");
+            Tap(input, (style / Reaches.Length) % 3 == 1 ? "Kick" : (style / Reaches.Length) % 3 == 2 ? "Punch" : kickNext ? "Kick" : "Punch");
             kickNext = !kickNext;
             attackAt = now + AttackPeriod;
+            // a short step in with the blow, so the fist or foot enters the enemy while the window is open
+            if (d > Reach - 0.3f) lungeUntil = now + 0.1f;
         }
     }
 
-    float backUntil;
+    float lungeUntil, lastDamageAt;
+    GameObject? fought;
+    int foughtHp, style;
+    static readonly float[] Reaches = { 1.05f, 0.9f, 1.2f };
 
-    public static float AttackPeriod = 0.7f;
+    static int EnemyHitPoints(GameObject enemy)
+    {
+        if (enemy.GetComponent<StreetEnemyBase>() is { } s) return s.Health;
+        if (enemy.GetComponent<EnemyAIN>() is { } t && t.health != null) return t.health.CurrentHealth;
+        return 0;
+    }
+    int fightPhase;
+    float backUntil;
+    float phaseUntil;
+
+    public static float AttackPeriod = 0.55f;
 
     static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);
 }
