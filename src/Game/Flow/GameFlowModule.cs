@@ -35,7 +35,7 @@ public static class GameFlowModule
 
 /// <summary>
 /// Plays a mission without actors, for scripted runs: closes the briefing, then every 2 s of play either
-/// scores 30 (until the target) or takes 25 hit points from the <see cref="StandInPlayerRig"/>.
+/// scores 30 (until the target) or takes 25 hit points from the hero's health.
 /// </summary>
 public sealed class MissionAutoplay : IEngineSystem
 {
@@ -52,6 +52,14 @@ public sealed class MissionAutoplay : IEngineSystem
         if (now < next) return;
         next = now + 2f;
         if (win) { if (GamePlay.Score < gp.TotalCash) GamePlay.Score += 30; }
-        else gp.Player?.GetComponentInChildren<StandInPlayerRig>(true)?.Damage(25);
+        else Damage(gp, 25);
+    }
+
+    /// <summary>Takes hit points from the hero's health: the fight rig's <see cref="HealthSystem"/>, else the stand-in.</summary>
+    static void Damage(GamePlay gp, int amount)
+    {
+        var health = gp.PlayerHealth as HealthSystem ?? gp.Player?.GetComponentInChildren<HealthSystem>(true);
+        if (health != null) { health.SubstractHealth(amount); return; }
+        gp.Player?.GetComponentInChildren<StandInPlayerRig>(true)?.Damage(amount);
     }
 }

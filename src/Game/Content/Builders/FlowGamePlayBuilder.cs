@@ -155,7 +155,7 @@ public static class FlowGamePlayBuilder
 
         // tutorial panel and arrows
         var tut = kit.Card(g, "TutorialPnl", new Vector2(0, 280), new Vector2(1100, 170));
-        game.TutorialText = kit.Label(tut.Transform, "TutorialText", "", new Vector2(-90, 0), new Vector2(860, 150), 40);
+        game.TutorialText = kit.Label(tut.Transform, "TutorialText", TutorialHelp, new Vector2(-90, 0), new Vector2(860, 150), 40);
         kit.Button(tut.Transform, "OkButton", "OK", new Vector2(440, 0), new Vector2(150, 90), game, nameof(GamePlay.ok), FlowUiKit.Green);
         tut.GameObject.SetActive(false);
         game.TutorialPnl = tut.GameObject;
@@ -179,14 +179,14 @@ public static class FlowGamePlayBuilder
 
         // ---- end and pause screens -------------------------------------------------------------------
         var complete = kit.Screen(root, "CompletePnl", active: false);
-        var cc = kit.Card(complete.Transform, "Card", Vector2.Zero, new Vector2(1000, 640));
-        kit.Title(cc.Transform, "MISSION COMPLETE", new Vector2(0, 230), 70);
-        game.TotalCashText = kit.Label(cc.Transform, "TotalCashText", "TotalCash : 0", new Vector2(0, 90), new Vector2(800, 70), 46, FlowUiKit.Gold);
-        game.LevelCashText = kit.Label(cc.Transform, "LevelCashText", " LevelCash : 0", new Vector2(0, 10), new Vector2(800, 70), 40);
-        var next = kit.Button(cc.Transform, "NextButton", "NEXT", new Vector2(0, -130), new Vector2(400, 100), game, nameof(GamePlay.Next), FlowUiKit.Green);
+        var cc = kit.Card(complete.Transform, "Card", Vector2.Zero, new Vector2(1000, 700));
+        kit.Title(cc.Transform, "MISSION COMPLETE", new Vector2(0, 255), 70);
+        game.TotalCashText = kit.Label(cc.Transform, "TotalCashText", "TotalCash : 0", new Vector2(0, 125), new Vector2(800, 70), 46, FlowUiKit.Gold);
+        game.LevelCashText = kit.Label(cc.Transform, "LevelCashText", " LevelCash : 0", new Vector2(0, 50), new Vector2(800, 70), 40);
+        var next = kit.Button(cc.Transform, "NextButton", "NEXT", new Vector2(0, -80), new Vector2(400, 100), game, nameof(GamePlay.Next), FlowUiKit.Green);
         FlowUiKit.Call(next.OnClick, ads, nameof(AdsPlugin.ShowInterstitialBetweenMissions));
         game.NextButton = next.GameObject;
-        EndButtons(kit, cc.Transform, game, ads, -250);
+        EndButtons(kit, cc.Transform, game, ads, -230);
 
         var fail = kit.Screen(root, "FailPnl", active: false);
         var fc = kit.Card(fail.Transform, "Card", Vector2.Zero, new Vector2(1000, 560));
@@ -215,6 +215,9 @@ public static class FlowGamePlayBuilder
         game.LoadingPnl = loading;
         return canvas;
     }
+
+    /// <summary>The tutorial panel's text until the level-1 script sets its own (the panel also opens on other levels' first runs and from "?").</summary>
+    public const string TutorialHelp = "Find the red dots on the map, then PUNCH and KICK!";
 
     static void EndButtons(FlowUiKit kit, Transform card, GamePlay game, AdsPlugin ads, float y)
     {

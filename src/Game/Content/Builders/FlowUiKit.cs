@@ -96,7 +96,7 @@ public sealed class FlowUiKit
     public Button Button(Transform parent, string name, string label, Vector2 position, Vector2 size, Component? target, string method, Vector4? color = null, object? argument = null, int fontSize = 36)
     {
         var b = UIFactory.CreateButton(parent, name, label, position, size, color ?? Accent);
-        var text = b.GameObject.GetComponentInChildren<Text>();
+        var text = b.GameObject.GetComponentInChildren<Text>(true); // also under panels built inactive
         if (text != null) { text.FontSize = fontSize; text.FontStyle = FontStyle.Bold; }
         if (target != null) Call(b.OnClick, target, method, argument);
         if (ClickTarget != null && ClickMethod.Length > 0) Call(b.OnClick, ClickTarget, ClickMethod);
