@@ -25,6 +25,15 @@ public enum RigidbodyConstraints
     FreezePosition = 14, FreezeRotation = 112, FreezeAll = 126,
 }
 
+/// <summary>How a rigid body's object is drawn between physics steps. Integer values are stored in scenes.</summary>
+public enum RigidbodyInterpolation
+{
+    /// <summary>The object shows the pose of the last physics step (moves in steps of the fixed rate).</summary>
+    None = 0,
+    /// <summary>The object shows the pose between the previous and the last physics step at <see cref="Time.FixedStepAlpha"/> (one step behind, smooth at any frame rate).</summary>
+    Interpolate = 1,
+}
+
 /// <summary>Whether a query reports trigger volumes.</summary>
 public enum QueryTriggerInteraction
 {

@@ -36,6 +36,7 @@ public sealed partial class PhysicsWorld
 
     public void BeginFrame(Engine e)
     {
+        BeginFrameInterpolation();
         if (!MouseEventsEnabled) ScanForMouseHandlers();
         if (!MouseEventsEnabled) return;
         var input = e.Input;

@@ -157,6 +157,8 @@ public sealed partial class PhysicsWorld : IEngineSystem
         b.Damping = (0f, 0f);
         rb.appliedDrag = rb.appliedAngularDrag = -1f;
         rb.syncedVersion = t.Version;
+        rb.interpShown = false;
+        ResetInterpolation(rb);
         bodies.Add(rb);
         // colliders already registered on this object or its children now belong to the body
         scratchColliders.Clear();
@@ -179,6 +181,7 @@ public sealed partial class PhysicsWorld : IEngineSystem
     internal void RemoveRigidbody(Rigidbody rb)
     {
         if (rb.world != this || rb.body == null) return;
+        RestoreShownPose(rb);
         var list = rb.attached.ToArray();
         foreach (var c in list) Detach(c, updateMass: false);
         world.Remove(rb.body);
@@ -320,14 +323,20 @@ public sealed partial class PhysicsWorld : IEngineSystem
         b.SetActivationState(true);
     }
 
-    /// <summary>Teleports the body to its transform at once (position/rotation set through the rigid body).</summary>
+    /// <summary>
+    /// Teleports the body to its transform at once (position/rotation set through the rigid body). An interpolated body
+    /// takes only what was set (the rest of the drawn pose goes back to the body's); outside the physics loop the
+    /// interpolation restarts at the new pose.
+    /// </summary>
     internal void SyncBody(Rigidbody rb)
     {
         var b = rb.body; if (b == null) return;
         var t = rb.Transform;
+        RestoreShownPose(rb);
         b.Position = Jx.J(t.Position);
         b.Orientation = Jx.J(t.Rotation);
         rb.syncedVersion = t.Version;
+        if (rb.interpolation != RigidbodyInterpolation.None && !engine.Time.InFixedTimeStep) ResetInterpolation(rb);
     }
 
     /// <summary>Moves a character controller's body to its transform (after a move).</summary>
@@ -346,12 +355,15 @@ public sealed partial class PhysicsWorld : IEngineSystem
         stepping = true;
         try
         {
+            for (int i = 0; i < bodies.Count; i++) if (bodies[i].interpShown) RestoreShownPose(bodies[i]); // stepped without a frame
             SyncStatics();
             PrepareBodies(dt);
             PrepareJoints();
+            BeginStepInterpolation();
             world.Step(dt, false);
             StepCount++;
             WriteBack();
+            EndStepInterpolation();
             DetectTriggers();
             CollectCollisions();
             FinishPairs();
@@ -456,6 +468,7 @@ public sealed partial class PhysicsWorld : IEngineSystem
             {
                 engine.Log.Write(LogLevel.Error, $"rigid body '{rb.Transform.Path}' reached a non-finite state; reset to its transform");
                 SyncBody(rb); b.Velocity = JVector.Zero; b.AngularVelocity = JVector.Zero;
+                ResetInterpolation(rb);
                 continue;
             }
             var t = rb.Transform;

@@ -18,6 +18,7 @@ public sealed class Rigidbody : Component
     [SerializeField] float mass = 1f, drag, angularDrag = 0.05f;
     [SerializeField] bool useGravity = true, isKinematic;
     [SerializeField] RigidbodyConstraints constraints;
+    [SerializeField] internal RigidbodyInterpolation interpolation;
 
     internal PhysicsWorld? world;
     internal JBody? body;
@@ -30,6 +31,13 @@ public sealed class Rigidbody : Component
     // continuous forces of this step, turned into velocity changes just before the step
     internal Vector3 accumulatedForce, accumulatedTorque; // velocity set before the body exists
     internal float appliedDrag = -1f, appliedAngularDrag = -1f, appliedDt;
+    // interpolation (see PhysicsWorld.Interpolation.cs): the body's pose after the previous and the last step, the
+    // pose last drawn (as the transform reads it back), the transform version after that write and after the frame's
+    // interpolation pass, and whether the next step starts the interpolation afresh (a teleport)
+    internal Vector3 prevPos, currPos, shownPos;
+    internal Quaternion prevRot = Quaternion.Identity, currRot = Quaternion.Identity, shownRot = Quaternion.Identity;
+    internal bool interpShown, interpReset = true;
+    internal int shownVersion, frameVersion;
 
     public float Mass
     {
@@ -41,6 +49,25 @@ public sealed class Rigidbody : Component
     public bool UseGravity { get => useGravity; set { useGravity = value; if (body != null) { body.AffectedByGravity = value; if (value) body.SetActivationState(true); } } }
     public bool IsKinematic { get => isKinematic; set { if (isKinematic == value) return; isKinematic = value; world?.ApplyMotionType(this); } }
     public RigidbodyConstraints Constraints { get => constraints; set { constraints = value; if (body != null) body.AllowedMotion = ToAxes(value); } }
+    /// <summary>
+    /// <see cref="RigidbodyInterpolation.Interpolate"/>: between physics steps the object is drawn (and game code in Update
+    /// and LateUpdate reads its transform) at the pose interpolated between the previous and the last step, so motion is
+    /// smooth at any frame rate. The simulation does not change: the body keeps its own pose (<see cref="Position"/>,
+    /// <see cref="Rotation"/>) and the transform holds the real pose again before the next step. Setting the transform or
+    /// <see cref="Position"/> outside FixedUpdate teleports the body and restarts the interpolation there.
+    /// </summary>
+    public RigidbodyInterpolation Interpolation
+    {
+        get => interpolation;
+        set
+        {
+            if (value != RigidbodyInterpolation.None && value != RigidbodyInterpolation.Interpolate) { Log.Error($"interpolation {(int)value} refused on '{Path}'"); return; }
+            if (interpolation == value) return;
+            world?.RestoreShownPose(this);
+            interpolation = value;
+            world?.ResetInterpolation(this);
+        }
+    }
     /// <summary>Shorthand for freezing (or freeing) all three rotation axes.</summary>
     public bool FreezeRotation
     {
@@ -75,7 +102,7 @@ public sealed class Rigidbody : Component
         }
     }
 
-    /// <summary>The body's position (the transform's, between steps).</summary>
+    /// <summary>The body's position (the transform's between steps, unless the body is interpolated: then the simulated one).</summary>
     public Vector3 Position
     {
         get => body != null ? Jx.V(body.Position) : Transform.Position;

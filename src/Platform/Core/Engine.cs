@@ -7,7 +7,8 @@ namespace Platform;
 /// <see cref="Frame"/> once per frame with the unscaled frame time.
 ///
 /// Frame order: BeginFrame (systems) → Start of pending components → physics steps
-/// (FixedUpdate, system FixedStep, tasks waiting for the step) → Update → tasks → scheduled calls
+/// (FixedUpdate, system FixedStep, tasks waiting for the step) → <see cref="Time.FixedStepAlpha"/> and
+/// AfterFixedSteps (systems implementing <see cref="IAfterFixedSteps"/>, e.g. rigid-body interpolation) → Update → tasks → scheduled calls
 /// → AfterUpdate (systems) → LateUpdate → AfterLateUpdate (systems) → Render → end-of-frame tasks
 /// → destruction → scene switches.
 /// </summary>
@@ -122,8 +123,12 @@ public sealed class Engine
             if (steps == t.MaxFixedStepsPerFrame && fixedAccumulator > step) fixedAccumulator = 0f; // bounded catch-up
             t.DeltaTime = scaled;
             _ = frameStart;
+            t.FixedStepAlpha = Math.Clamp(fixedAccumulator / step, 0f, 1f);
         }
+        // physics paused (fixed step or time scale 0): the fraction keeps its value
         t.GameTime += scaled;
+        for (int i = 0; i < systems.Count; i++)
+            if (systems[i] is IAfterFixedSteps) Safe(systems[i], static (s, e) => ((IAfterFixedSteps)s).AfterFixedSteps(e), "AfterFixedSteps");
 
         Lifecycle.RunUpdate();
         Tasks.Resume(TaskScheduler.Phase.Update);
@@ -223,4 +228,13 @@ public sealed class Engine
             foreach (var c in go.components.ToArray()) Lifecycle.CallFocus(c, focused);
     }
 
+}
+
+/// <summary>
+/// An engine system called once per frame right after the physics steps (also in frames without a step) and before
+/// Update, when <see cref="Time.FixedStepAlpha"/> is known: rigid-body interpolation places drawn poses here.
+/// </summary>
+public interface IAfterFixedSteps
+{
+    void AfterFixedSteps(Engine engine);
 }

@@ -18,6 +18,13 @@ public sealed class Time
     public int FrameCount { get; internal set; }
     public float FixedTime { get; internal set; }
     public bool InFixedTimeStep { get; internal set; }
+    /// <summary>
+    /// How far the frame has advanced into the next physics step, 0..1 (time left in the step accumulator divided
+    /// by the fixed step), set after each frame's physics steps. Interpolated rigid bodies are drawn at this fraction
+    /// between the previous and the current physics pose. It keeps its value while physics is paused (time scale or
+    /// fixed step 0), so paused bodies do not jump.
+    /// </summary>
+    public float FixedStepAlpha { get; internal set; }
     /// <summary>Longest scaled frame the engine simulates; a stall beyond it is dropped, not caught up.</summary>
     public float MaximumDeltaTime { get; set; } = 0.3333333f;
     /// <summary>Catch-up bound: at most this many physics steps per frame.</summary>
