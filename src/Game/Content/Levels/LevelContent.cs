@@ -1,22 +1,19 @@
 using System.Numerics;
-using System.Reflection;
 using Platform;
 
 /// <summary>
 /// Fills the objective groups of the mission scene from <see cref="LevelPlan"/>: one child per actor,
-/// named after its kind ("StreetEnemy 3", "Ring 0" ...), tagged as the pickups and enemies expect
-/// ("Money", "Rescue"), with a trigger collider and a simple visual; enemies come from
-/// <see cref="EnemyBuilder"/> (police officers drop copies of the group's "CashTemplate"). The pickup
-/// behaviours (rings, markers, hospital zones, health pickups, hazards) are added by their class names
-/// when the game assembly has them, with the
-/// fields the plan decides (hit points, cash template, revealed sets, hints); an actor whose behaviour
-/// does not exist yet stays a plain tagged object and is listed in <see cref="Missing"/>.
-/// Sets revealed later (hospital drop-offs, the ring reveal, a marker's beacon) start inactive.
+/// named after its kind ("StreetEnemy 3", "Ring 0" ...). Enemies come from <see cref="EnemyBuilder"/>
+/// (police officers drop copies of the group's "CashTemplate"); cash, rings, markers, injured people,
+/// hospital zones, health kits, hazards and the rig switches from <see cref="PickupBuilder"/>, with the
+/// references the plan decides: a ring's revealed enemies and hint, a marker's next marker
+/// (<see cref="Particles.GreenPoint"/>) and hint, a hospital zone's revealed enemies and hint.
+/// Sets revealed later (a hospital's enemies, the ring reveal, the next marker) start inactive; hospital
+/// zones start hidden and are shown by the hero's <see cref="Rescue"/>, which is wired here on both rigs
+/// (the zones, the hints, the carried person and the pickup markers over the way to the injured person).
 /// </summary>
 public sealed class LevelContent : IGamePlayContent
 {
-    public readonly SortedSet<string> Missing = new();
-
     /// <summary>Adds the <see cref="LevelActors"/> component that builds the actors when the mission starts.</summary>
     public void Add(GamePlaySceneContext s)
     {
@@ -25,18 +22,19 @@ public sealed class LevelContent : IGamePlayContent
         actors.Groups = s.Groups;
     }
 
-    /// <summary>Builds the actors of the given groups (all planned groups when null) into <paramref name="groups"/> (index 0 = L1).</summary>
-    public void Build(GameObject[] groups, IReadOnlyCollection<int>? only = null)
+    /// <summary>Builds the actors of the given groups (all planned groups when null) into <paramref name="groups"/> (index 0 = L1);
+    /// <paramref name="rescuers"/> are the hero rigs' <see cref="Rescue"/> components to wire (the first one the rig that starts active).</summary>
+    public void Build(GameObject[] groups, IReadOnlyCollection<int>? only = null, IReadOnlyList<Rescue>? rescuers = null)
     {
         var sites = new LevelSites(CityContent.Layout());
         foreach (var g in LevelPlan.Groups(sites))
-            if (only == null || only.Contains(g.Number)) BuildGroup(groups[g.Number - 1], g);
-        if (Missing.Count > 0) Log.Warning("mission content: behaviours not in this build (plain objects placed instead): " + string.Join(", ", Missing));
+            if (only == null || only.Contains(g.Number)) BuildGroup(groups[g.Number - 1], g, rescuers ?? Array.Empty<Rescue>());
     }
 
-    void BuildGroup(GameObject group, LevelPlan.Group plan)
+    void BuildGroup(GameObject group, LevelPlan.Group plan, IReadOnlyList<Rescue> rescuers)
     {
         var engine = group.Engine;
+        CityAssets.Register(engine);
         var sets = new Dictionary<int, GameObject>();
         GameObject SetRoot(int set)
         {
@@ -50,153 +48,134 @@ public sealed class LevelContent : IGamePlayContent
             }
             return root;
         }
-        var hint = new GameObject(engine, "Hint");
-        hint.Transform.SetParent(group.Transform, false);
-        hint.SetActive(false);
+        var hints = new Dictionary<string, GameObject>();
+        GameObject Hint(string name)
+        {
+            if (!hints.TryGetValue(name, out var h))
+            {
+                h = new GameObject(engine, name);
+                h.Transform.SetParent(group.Transform, false);
+                h.SetActive(false);
+                hints[name] = h;
+            }
+            return h;
+        }
         var counts = new Dictionary<LevelPlan.Kind, int>();
         var built = new List<(LevelPlan.Actor Plan, GameObject Go)>();
         foreach (var a in plan.Actors)
         {
             int n = counts.GetValueOrDefault(a.Kind); counts[a.Kind] = n + 1;
             var parent = SetRoot(a.Set).Transform;
-            GameObject go;
-            switch (a.Kind)
+            GameObject go = a.Kind switch
             {
-                case LevelPlan.Kind.StreetEnemy:
-                    go = (a.Boss ? EnemyBuilder.GangsterBoss(parent, a.Position, engine: engine) : EnemyBuilder.StreetEnemy(parent, a.Position, a.Health, female: n % 4 == 3, variant: n, engine: engine)).GameObject;
-                    break;
-                case LevelPlan.Kind.Police:
-                    go = EnemyBuilder.PoliceOfficer(parent, a.Position, a.Health, CashTemplate(group), variant: n, engine: engine).GameObject;
-                    break;
-                case LevelPlan.Kind.TacticalEnemy:
-                    go = EnemyBuilder.TacticalEnemy(parent, a.Position, a.Boss ? 90 : 45, engine: engine).GameObject;
-                    if (a.Boss) go.Transform.LocalScale = new Vector3(1.2f);
-                    break;
-                default:
-                    go = new GameObject(engine, $"{a.Kind} {n}");
-                    go.Transform.SetParent(parent, false);
-                    go.Transform.Position = a.Position;
-                    Dress(go, a);
-                    break;
-            }
-            go.Name = $"{a.Kind} {n}";
+                LevelPlan.Kind.StreetEnemy => (a.Boss ? EnemyBuilder.GangsterBoss(parent, a.Position, engine: engine)
+                                                      : EnemyBuilder.StreetEnemy(parent, a.Position, a.Health, female: n % 4 == 3, variant: n, engine: engine)).GameObject,
+                LevelPlan.Kind.Police => EnemyBuilder.PoliceOfficer(parent, a.Position, a.Health, CashTemplate(group), variant: n, engine: engine).GameObject,
+                LevelPlan.Kind.TacticalEnemy => Tactical(parent, a, engine),
+                LevelPlan.Kind.Cash => PickupBuilder.Cash(parent, a.Position, engine),
+                LevelPlan.Kind.Ring => PickupBuilder.Ring(parent, a.Position, 0f, engine).GameObject,
+                LevelPlan.Kind.Marker => PickupBuilder.Marker(parent, a.Position, engine).GameObject,
+                LevelPlan.Kind.Injured => PickupBuilder.InjuredPerson(parent, a.Position, n, engine),
+                LevelPlan.Kind.HospitalZone => PickupBuilder.HospitalZone(parent, a.Position, engine).GameObject,
+                LevelPlan.Kind.HealthPickup => PickupBuilder.HealthPickup(parent, a.Position, engine).GameObject,
+                LevelPlan.Kind.Hazard => PickupBuilder.Hazard(parent, a.Position, new Vector3(3f, 1.5f, 3f), engine).GameObject,
+                LevelPlan.Kind.ToFight => PickupBuilder.ChangeMarker(parent, a.Position, toFight: true, engine),
+                LevelPlan.Kind.ToClimb => PickupBuilder.ChangeMarker(parent, a.Position, toFight: false, engine),
+                _ => Beacon(parent, a.Position, engine),
+            };
+            // the rig switches keep the names the rigs and the pickups recognise
+            if (a.Kind is not (LevelPlan.Kind.ToFight or LevelPlan.Kind.ToClimb)) go.Name = $"{a.Kind} {n}";
+            if (a.Kind == LevelPlan.Kind.HospitalZone) go.SetActive(false);   // shown by the hero's Rescue after the pickup
             built.Add((a, go));
         }
-        // wire reveals after every set exists
+        // reveals, after every set exists
         foreach (var (a, go) in built)
         {
             if (a.Reveal == 0) continue;
             var target = SetRoot(a.Reveal);
-            switch (a.Kind)
-            {
-                case LevelPlan.Kind.Ring: SetField(go, "Rings", "Enemy", target); SetField(go, "Rings", "InGameDes", hint); break;
-                case LevelPlan.Kind.Marker: SetField(go, "Particles", "GreenPoint", target); SetField(go, "Particles", "InGameDes", hint); break;
-                case LevelPlan.Kind.HospitalZone: SetField(go, "Hospital", "Enemy", target); SetField(go, "Hospital", "DroDes", hint); break;
-            }
+            if (go.GetComponent<Rings>() is { } ring) { ring.Enemy = target; ring.InGameDes = Hint("InGameDes"); }
+            else if (go.GetComponent<Particles>() is { } marker) { marker.GreenPoint = target; marker.InGameDes = Hint("InGameDes"); }
+            else if (go.GetComponent<Hospital>() is { } zone) { zone.Enemy = target; zone.DroDes = Hint("DroDes"); }
         }
+        WireRescue(built, rescuers, Hint);
     }
 
-    void Dress(GameObject go, LevelPlan.Actor a)
+    /// <summary>The rescue chain on the hero's side: the group's (up to three) hospital zones, the pickup hint, the
+    /// pickup markers (its beacons); each zone hides the carried person of the rig that starts active.</summary>
+    static void WireRescue(List<(LevelPlan.Actor Plan, GameObject Go)> built, IReadOnlyList<Rescue> rescuers, Func<string, GameObject> hint)
     {
-        var engine = go.Engine;
-        CityAssets.Register(engine);
-        switch (a.Kind)
+        if (!built.Any(b => b.Plan.Kind == LevelPlan.Kind.Injured)) return;
+        var zones = built.Where(b => b.Plan.Kind == LevelPlan.Kind.HospitalZone).Select(b => b.Go).ToList();
+        var beacons = built.Where(b => b.Plan.Kind == LevelPlan.Kind.Beacon).Select(b => b.Go).ToList();
+        if (zones.Count > 3) Log.Warning($"mission content: {zones.Count} hospital zones in a rescue group, the hero's rescue shows three");
+        if (rescuers.Count == 0) Log.Warning("mission content: a rescue group without a hero Rescue to wire; its hospital zones stay hidden");
+        var pickDes = hint("PickDes");
+        foreach (var r in rescuers)
         {
-            case LevelPlan.Kind.Cash:
-                go.Tag = "Money";
-                Trigger(go, new Vector3(1.6f));
-                Visual(go, Vector3.Zero, new Vector3(0.8f, 0.5f, 0.8f), "city.leaves2");
-                break;
-            case LevelPlan.Kind.Ring:
-                Trigger(go, new Vector3(6f, 6f, 1.5f));
-                Visual(go, Vector3.Zero, new Vector3(6f, 6f, 0.4f), "city.yellow", "mesh:city.cylinder", rotateX: true);
-                Attach(go, "Rings"); Attach(go, "IndicatorScript");
-                break;
-            case LevelPlan.Kind.Marker:
-                Trigger(go, new Vector3(3f, 3f, 3f));
-                Visual(go, Vector3.Zero, new Vector3(1.6f), "city.dropoff", "mesh:city.sphere");
-                Attach(go, "Particles");
-                break;
-            case LevelPlan.Kind.Injured:
-                go.Tag = "Rescue";
-                Trigger(go, new Vector3(2f, 2f, 2f), new Vector3(0, 0.5f, 0));
-                Visual(go, new Vector3(0, 0.25f, 0), new Vector3(1.8f, 0.5f, 0.6f), "city.hospital");
-                break;
-            case LevelPlan.Kind.HospitalZone:
-                Trigger(go, new Vector3(7f, 3f, 5f), new Vector3(0, 1.5f, 0));
-                Attach(go, "Hospital");
-                break;
-            case LevelPlan.Kind.HealthPickup:
-                Trigger(go, new Vector3(1.5f), new Vector3(0, 0.75f, 0));
-                var cross = Visual(go, new Vector3(0, 0.9f, 0), new Vector3(0.9f, 0.3f, 0.3f), "city.redcross");
-                Visual(go, new Vector3(0, 0.9f, 0), new Vector3(0.3f, 0.9f, 0.3f), "city.redcross");
-                if (Attach(go, "Health") != null) SetField(go, "Health", "HealthC", cross);
-                break;
-            case LevelPlan.Kind.Hazard:
-                Trigger(go, new Vector3(3f, 1.5f, 3f), new Vector3(0, 0.75f, 0));
-                Visual(go, new Vector3(0, 0.05f, 0), new Vector3(3f, 0.1f, 3f), "city.yellow", "mesh:city.cylinder");
-                Attach(go, "TriggerEnter");
-                break;
-            case LevelPlan.Kind.Beacon:
-                Visual(go, Vector3.Zero, new Vector3(0.8f, 8f, 0.8f), "city.leaves2", "mesh:city.cylinder");
-                break;
+            r.hospital = zones.ElementAtOrDefault(0);
+            r.hospital2 = zones.ElementAtOrDefault(1);
+            r.hospital3 = zones.ElementAtOrDefault(2);
+            r.PickDes = pickDes;
+            r.Particles = beacons.ElementAtOrDefault(0);
+            r.particle9 = beacons.ElementAtOrDefault(1);
+            r.particle17 = beacons.ElementAtOrDefault(2);
         }
+        var carried = rescuers.Count > 0 ? rescuers[0].Injured : null;
+        foreach (var z in zones) z.GetComponent<Hospital>()!.Injured = carried;
+    }
+
+    static GameObject Tactical(Transform parent, LevelPlan.Actor a, Engine engine)
+    {
+        var go = EnemyBuilder.TacticalEnemy(parent, a.Position, a.Boss ? 90 : 45, engine: engine).GameObject;
+        if (a.Boss) go.Transform.LocalScale = new Vector3(1.2f);
+        return go;
+    }
+
+    /// <summary>A non-scoring light column with sparkles (no collider): a pickup marker over the way to an injured person.</summary>
+    static GameObject Beacon(Transform parent, Vector3 position, Engine engine)
+    {
+        var go = new GameObject(engine, "Beacon");
+        go.Transform.SetParent(parent, false);
+        go.Transform.Position = position;
+        Visual(go, new Vector3(0, 4f, 0), new Vector3(0.8f, 8f, 0.8f), "city.leaves2", "mesh:city.cylinder");
+        var fx = new GameObject(engine, "Sparkles");
+        fx.Transform.SetParent(go.Transform, false);
+        fx.Transform.LocalRotation = MathUtil.FromEuler(new Vector3(-90f, 0, 0));
+        var ps = fx.AddComponent<ParticleSystem>();
+        ps.RateOverTime = 10f; ps.StartSpeed = 3f; ps.StartLifetime = 1.5f; ps.Shape = ParticleShape.Cone; ps.ConeAngle = 10f;
+        ps.ShapeRadius = 0.5f; ps.StartSize = 0.3f; ps.StartColor = new Vector4(0.7f, 1f, 0.5f, 1f); ps.EndColor = new Vector4(0.3f, 1f, 0.3f, 0f);
+        return go;
     }
 
     /// <summary>The cash object police officers of this group drop: an active prototype kept far under the city
     /// (copies of it are what the player collects).</summary>
-    GameObject CashTemplate(GameObject group)
+    static GameObject CashTemplate(GameObject group)
     {
         var existing = group.Transform.Find("CashTemplate");
         if (existing != null) return existing.GameObject;
-        var cash = new GameObject(group.Engine, "CashTemplate") { Tag = "Money" };
+        var cash = new GameObject(group.Engine, "CashTemplate") { Tag = PickupRules.MoneyTag };
         cash.Transform.SetParent(group.Transform, false);
         cash.Transform.Position = new Vector3(0, -80f, 0);
-        Trigger(cash, new Vector3(1.6f));
+        var t = group.Engine.Layers.NameToLayer(PickupBuilder.TriggerLayer);
+        if (t >= 0) cash.Layer = t;
+        var box = cash.AddComponent<BoxCollider>();
+        box.Size = new Vector3(1.6f); box.IsTrigger = true;
         Visual(cash, Vector3.Zero, new Vector3(0.8f, 0.5f, 0.8f), "city.leaves2");
         return cash;
     }
 
-    static void Trigger(GameObject go, Vector3 size, Vector3 centre = default)
-    {
-        var t = go.Engine.Layers.NameToLayer("Trigger");
-        if (t >= 0) go.Layer = t;
-        var box = go.AddComponent<BoxCollider>();
-        box.Size = size; box.Center = centre; box.IsTrigger = true;
-    }
-
-    static GameObject Visual(GameObject parent, Vector3 local, Vector3 size, string material, string mesh = "mesh:city.box", bool rotateX = false)
+    static GameObject Visual(GameObject parent, Vector3 local, Vector3 size, string material, string mesh = "mesh:city.box")
     {
         var engine = parent.Engine;
         var v = new GameObject(engine, "Visual") { Layer = parent.Layer };
         v.Transform.SetParent(parent.Transform, false);
         v.Transform.LocalPosition = local;
         v.Transform.LocalScale = size;
-        if (rotateX) v.Transform.LocalRotation = MathUtil.FromEuler(90f, 0f, 0f);
         var r = v.AddComponent<MeshRenderer>();
         r.Mesh = engine.Assets.Get<Mesh>(mesh);
         r.Material = engine.Assets.Get<Material>("material:" + material);
+        r.CastShadows = false;
         return v;
-    }
-
-    // ---- behaviours by class name -------------------------------------------------------------------
-    Component? Attach(GameObject go, string typeName)
-    {
-        var t = typeof(GamePlay).Assembly.GetType(typeName);
-        if (t == null || !typeof(Component).IsAssignableFrom(t)) { Missing.Add(typeName); return null; }
-        return go.GetComponent(t) ?? go.AddComponent(t);
-    }
-
-    static void SetField(GameObject go, string typeName, string field, object value)
-    {
-        var t = typeof(GamePlay).Assembly.GetType(typeName);
-        if (t == null) return;
-        var c = go.GetComponent(t);
-        if (c == null) return;
-        var f = t.GetField(field, BindingFlags.Public | BindingFlags.Instance);
-        if (f != null && f.FieldType.IsInstanceOfType(value)) { f.SetValue(c, value); return; }
-        if (f != null && value is GameObject g && typeof(Component).IsAssignableFrom(f.FieldType)) { f.SetValue(c, g.GetComponent(f.FieldType)); return; }
-        Log.Warning($"mission content: {typeName}.{field} not set on '{go.Name}' (no such field of that type)");
     }
 }
 
@@ -215,6 +194,14 @@ public sealed class LevelActors : Component
         if (Groups.Length < 20) { Log.Error($"LevelActors: {Groups.Length} objective groups, 20 expected"); return; }
         var row = LevelTable.For(Engine.Prefs.GetInt(ProgressKeys.LevelNumber));
         if (row == null) return;
-        new LevelContent().Build(Groups, row.Groups);
+        new LevelContent().Build(Groups, row.Groups, HeroRescues());
+    }
+
+    /// <summary>The hero rigs' rescue components, the climb rig's (active at the start) first.</summary>
+    static List<Rescue> HeroRescues()
+    {
+        var all = GameObject.FindObjectsOfType<Rescue>(true).ToList();
+        all.Sort((a, b) => (a.GameObject.Name == PlayerRigBuilder.ClimbRigName ? 0 : 1).CompareTo(b.GameObject.Name == PlayerRigBuilder.ClimbRigName ? 0 : 1));
+        return all;
     }
 }

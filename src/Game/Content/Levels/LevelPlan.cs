@@ -25,7 +25,9 @@ public static class LevelPlan
         HospitalZone = 7,  // drop-off zone, shown after the pickup: +30 once per zone; reveals its set
         HealthPickup = 8,
         Hazard = 9,
-        Beacon = 10,       // a non-scoring light revealed by a marker pair ("GreenPoint")
+        Beacon = 10,       // a non-scoring light column: in a rescue group, the pickup markers over the way to the injured person
+        ToFight = 11,      // rig switch named "ChangePlayerToFight" (the climb rig takes the fight rig's place)
+        ToClimb = 12,      // rig switch tagged "ChangeControl" (the fight rig hands over to the climb rig)
     }
 
     /// <summary>One actor of a group. <paramref name="Reveal"/>: the set (0 = none) this actor shows; <paramref name="Set"/>: the set it belongs to (0 = visible from the start).</summary>
@@ -50,6 +52,7 @@ public static class LevelPlan
         new Group(2, "three dangerous enemies", new[]
         {
             new Actor(Kind.TacticalEnemy, s.L2[0]), new Actor(Kind.TacticalEnemy, s.L2[1]), new Actor(Kind.TacticalEnemy, s.L2[2]),
+            new Actor(Kind.ToFight, s.L2[3]), new Actor(Kind.ToFight, s.L2[4]),
         }),
         new Group(3, "gangsters near the plaza", new[]
         {
@@ -64,6 +67,7 @@ public static class LevelPlan
         {
             new Actor(Kind.TacticalEnemy, s.L8[0], Boss: true), new Actor(Kind.TacticalEnemy, s.L8[1]), new Actor(Kind.TacticalEnemy, s.L8[2]),
             new Actor(Kind.TacticalEnemy, s.L8[3]), new Actor(Kind.TacticalEnemy, s.L8[4]),
+            new Actor(Kind.ToFight, s.L8[5]), new Actor(Kind.ToFight, s.L8[6]),
         }),
         new Group(5, "final fight: criminals on the street and on the plaza", new[]
         {
@@ -83,17 +87,19 @@ public static class LevelPlan
         {
             new Actor(Kind.StreetEnemy, s.L12[0]), new Actor(Kind.StreetEnemy, s.L12[1]),
             new Actor(Kind.Injured, s.L12[2]),
-            new Actor(Kind.HospitalZone, s.Hospital(0), Set: 1, Reveal: 2), new Actor(Kind.HospitalZone, s.Hospital(1), Set: 1, Reveal: 2),
-            new Actor(Kind.HospitalZone, s.Hospital(2), Set: 1, Reveal: 2),
+            new Actor(Kind.Beacon, s.L12[2] + new Vector3(0, 0.15f, 0)), new Actor(Kind.Beacon, s.L12[7]), new Actor(Kind.Beacon, s.L12[8]),
+            new Actor(Kind.HospitalZone, s.Hospital(0), Reveal: 2), new Actor(Kind.HospitalZone, s.Hospital(1), Reveal: 2),
+            new Actor(Kind.HospitalZone, s.Hospital(2), Reveal: 2),
             new Actor(Kind.StreetEnemy, s.L12[3], Set: 2), new Actor(Kind.StreetEnemy, s.L12[4], Set: 2),
             new Actor(Kind.StreetEnemy, s.L12[5], Set: 2), new Actor(Kind.StreetEnemy, s.L12[6], Set: 2),
         }),
         new Group(14, "markers over the plaza, then enemies", new[]
         {
-            new Actor(Kind.Marker, s.L14[0]), new Actor(Kind.Marker, s.L14[1], Reveal: 1), new Actor(Kind.Marker, s.L14[2]),
-            new Actor(Kind.Beacon, s.L14[2] + new Vector3(0, 6, 0), Set: 1),
+            new Actor(Kind.Marker, s.L14[0], Reveal: 1), new Actor(Kind.Marker, s.L14[1], Reveal: 1), new Actor(Kind.Marker, s.L14[10], Reveal: 1),
+            new Actor(Kind.Marker, s.L14[2], Set: 1),
             new Actor(Kind.TacticalEnemy, s.L14[3]), new Actor(Kind.TacticalEnemy, s.L14[4]), new Actor(Kind.TacticalEnemy, s.L14[5]),
             new Actor(Kind.StreetEnemy, s.L14[6]), new Actor(Kind.StreetEnemy, s.L14[7]), new Actor(Kind.StreetEnemy, s.L14[8]), new Actor(Kind.StreetEnemy, s.L14[9]),
+            new Actor(Kind.ToFight, s.L14[11]), new Actor(Kind.ToClimb, s.L14[12]), new Actor(Kind.ToFight, s.L14[13]), new Actor(Kind.ToClimb, s.L14[14]),
         }),
         new Group(15, "police calling for support against gangsters", new[]
         {
@@ -112,18 +118,21 @@ public static class LevelPlan
             new Actor(Kind.TacticalEnemy, s.L19[0], Boss: true), new Actor(Kind.TacticalEnemy, s.L19[1]), new Actor(Kind.TacticalEnemy, s.L19[2]),
             new Actor(Kind.Cash, s.L19[3]), new Actor(Kind.Cash, s.L19[4]),
             new Actor(Kind.HealthPickup, s.L19[5]), new Actor(Kind.Hazard, s.L19[6]),
+            new Actor(Kind.ToFight, s.L19[7]), new Actor(Kind.ToFight, s.L19[8]),
         }),
     };
 
     /// <summary>
     /// The score a player can reach in a group set: everything visible from the start, plus the sets that
-    /// reachable actors reveal (a hospital zone's set only after the pickup; a ring's set only when the
-    /// rings alone reach 60, i.e. when they are passed first).
+    /// reachable actors reveal (a hospital zone — hidden until an injured person is picked up, so it scores and
+    /// reveals only when an injured person is reachable; a ring's set only when the rings alone reach 60, i.e.
+    /// when they are passed first).
     /// </summary>
     public static int ReachableScore(IEnumerable<Group> groups)
     {
         var actors = groups.SelectMany(g => g.Actors).ToList();
         var open = new HashSet<int> { 0 };
+        bool Rescuable() => actors.Any(a => a.Kind == Kind.Injured && open.Contains(a.Set));
         bool changed = true;
         while (changed)
         {
@@ -134,15 +143,12 @@ public static class LevelPlan
                 bool reveals = a.Kind switch
                 {
                     Kind.Ring => actors.Count(r => r.Kind == Kind.Ring && open.Contains(r.Set)) * 30 >= 60,
-                    Kind.HospitalZone => true,
-                    _ => false,   // marker pairs are tied to fixed scores; counted as not reached
+                    Kind.HospitalZone => Rescuable(),
+                    _ => false,   // marker pairs are tied to fixed (level, score) pairs; counted as not reached
                 };
                 if (reveals) { open.Add(a.Reveal); changed = true; }
             }
-            // hospital zones appear once an injured person is reachable
-            if (!open.Contains(1) && actors.Any(a => a.Kind == Kind.Injured && open.Contains(a.Set)) && actors.Any(a => a.Kind == Kind.HospitalZone && a.Set == 1))
-            { open.Add(1); changed = true; }
         }
-        return actors.Where(a => open.Contains(a.Set)).Sum(a => ScoreOf(a.Kind));
+        return actors.Where(a => open.Contains(a.Set) && (a.Kind != Kind.HospitalZone || Rescuable())).Sum(a => ScoreOf(a.Kind));
     }
 }

@@ -23,11 +23,14 @@ public sealed class LevelSites
         var park = c.Parks.First(p => p.I == 6 && p.J == 5);
 
         L1 = new[] { X(2, 2, 1, 26), X(2, 2, -2, 30) };
-        L2 = new[] { X(4, 4, 26, 0), X(4, 4, 30, 3), X(4, 4, 30, -3) };
+        // rig switches ("ChangePlayerToFight") stand 6.5 m to the side of the way from the spawn to the fight,
+        // by the kerb, so that walking the street's middle does not pass through them by accident
+        L2 = new[] { X(4, 4, 26, 0), X(4, 4, 30, 3), X(4, 4, 30, -3), X(4, 4, 0, 6.5f), X(4, 4, 14, -6.5f) };
         L3 = new[] { X(2, 5, -26, 0), X(2, 5, -30, 3), west.LowDeckPoint, X(2, 5, 3, -8) };
         L6 = new[] { X(2, 5, 0, 24), X(2, 5, 3, 28) };
         L8 = new[] { park.Center + new Vector3(0, 0.3f, 0), park.Center + new Vector3(-6, 0.3f, 8), park.Center + new Vector3(6, 0.3f, 8),
-                     park.Center + new Vector3(-8, 0.3f, -6), park.Center + new Vector3(8, 0.3f, -6) };
+                     park.Center + new Vector3(-8, 0.3f, -6), park.Center + new Vector3(8, 0.3f, -6),
+                     X(6, 5, -6.5f, -20), X(6, 5, 6.5f, -8) };
         L5 = new[]
         {
             X(5, 3, 0, -6), X(5, 3, 3, -3), X(5, 3, -3, 0), X(5, 3, 2, 4),
@@ -48,12 +51,15 @@ public sealed class LevelSites
             X(3, 1, 0, 28), X(3, 1, 3, 31),
             X(3, 1, -30, -4) + new Vector3(0, 0.15f, 0),
             h0 + new Vector3(-30, 0, -12), h0 + new Vector3(-33, 0, -9), h0 + new Vector3(-30, 0, -15), h0 + new Vector3(-36, 0, -12),
+            X(3, 1, -10, -4), X(3, 1, -20, -4),   // pickup markers over the way from the spawn to the injured person
         };
         L14 = new[]
         {
-            west.LowDeckPoint + new Vector3(0, 1.2f, 0), west.HighDeckPoint + new Vector3(0, 1.2f, 0), west.HighDeckPoint + new Vector3(0, 14f, -4),
+            west.LowDeckPoint, west.HighDeckPoint, west.HighDeckPoint + new Vector3(0, 12f, -4),
             X(1, 6, 26, 0), X(1, 6, 30, 3), X(1, 6, 30, -3),
             X(2, 6, 0, -26), X(2, 6, 3, -30), X(2, 6, -3, -30), X(2, 6, 0, -34),
+            west.LowDeckPoint + new Vector3(-6, 0, 8),
+            X(1, 6, -6.5f, -14), X(1, 6, 6.5f, -14), X(1, 6, 14, 6.5f), X(1, 6, 6.5f, 14),
         };
         L15 = new[]
         {
@@ -70,8 +76,9 @@ public sealed class LevelSites
         L19 = new[]
         {
             X(3, 6, 26, 0), X(3, 6, 30, 4), X(3, 6, 30, -4),
-            X(3, 6, 0, 20) + new Vector3(0, 1, 0), X(3, 6, 0, -20) + new Vector3(0, 1, 0),
+            X(3, 6, 0, 20), X(3, 6, 0, -20),
             X(3, 6, -8, 6), X(3, 6, -20, -5),
+            X(3, 6, 12, -6.5f), X(3, 6, 18, 6.5f),
         };
         _ = y;
     }
