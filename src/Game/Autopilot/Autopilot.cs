@@ -25,7 +25,7 @@ public sealed class Autopilot : IEngineSystem
     readonly AutopilotPilot pilot = new();
     readonly AutopilotPointer pointer = new();
     GamePlay? watched;
-    float clickAt, traceAt, scanAt;
+    float clickAt, traceAt, scanAt, outcomeSeenAt = -1f;
     bool trace, reported;
     AutopilotObjectives.Objective current;
 
@@ -60,13 +60,18 @@ public sealed class Autopilot : IEngineSystem
         if (gp is null || gp.IsDestroyed) { pilot.Release(input); return; }
         if (!ReferenceEquals(gp, watched))
         {
-            watched = gp; reported = false; pilot.Reset(); clickAt = 0f; current = default;
+            watched = gp; reported = false; outcomeSeenAt = -1f; pilot.Reset(); clickAt = 0f; current = default;
             engine.Log.Write(LogLevel.Info, $"autopilot: level {engine.Prefs.GetInt(ProgressKeys.LevelNumber)} target {gp.TotalCash} time {gp.Timer:0}");
         }
         if (gp.Outcome != MissionOutcome.None)
         {
             pilot.Release(input);
-            if (!reported) { reported = true; OnOutcome?.Invoke(engine, gp.Outcome); }
+            float un = engine.Time.UnscaledTime;
+            // the rate prompt of even levels: "not now", as a player who wants to see the result
+            if (Shown(gp.RatePnl)) { outcomeSeenAt = -1f; Tap(gp.RatePnl!, un, "RateNo"); return; }
+            // the end panel pays the score into the stored total on its first frame: report after that
+            if (outcomeSeenAt < 0f) { outcomeSeenAt = un; return; }
+            if (!reported && un - outcomeSeenAt > 0.1f) { reported = true; OnOutcome?.Invoke(engine, gp.Outcome); }
             return;
         }
         if (gp.Pnl != "GamePnl") { pilot.Release(input); return; }
@@ -109,22 +114,22 @@ public sealed class Autopilot : IEngineSystem
     static bool Shown(GameObject? go) => go is not null && !go.IsDestroyed && go.ActiveInHierarchy;
 
     /// <summary>Clicks the panel's OK button with the pointer (once a second while the panel stays up).</summary>
-    void Tap(GameObject panel, float now)
+    void Tap(GameObject panel, float now, string? name = null)
     {
         if (now < clickAt || pointer.Busy) return;
         clickAt = now + 1f;
-        var button = FindButton(panel.Transform);
+        var button = FindButton(panel.Transform, name);
         if (button != null && button.GameObject.GetComponent<RectTransform>() is { } rt) pointer.Click(rt);
     }
 
-    static Button? FindButton(Transform t)
+    static Button? FindButton(Transform t, string? name)
     {
         for (int i = 0; i < t.ChildCount; i++)
         {
             var c = t.GetChild(i);
             if (!c.GameObject.ActiveInHierarchy) continue;
-            if (c.GameObject.GetComponent<Button>() is { } b) return b;
-            if (FindButton(c) is { } deep) return deep;
+            if (c.GameObject.GetComponent<Button>() is { } b && (name == null || c.GameObject.Name == name)) return b;
+            if (FindButton(c, name) is { } deep) return deep;
         }
         return null;
     }
