@@ -141,11 +141,12 @@ public static class PlayerRigBuilder
 
     // ---- the shared body ----------------------------------------------------------------------------
 
-    /// <summary>Hero model (inactive), rigid body, capsule, audio source, layer and tag, hit boxes.</summary>
+    /// <summary>Hero model (inactive, dressed in the stored choice by <see cref="HeroAppearance"/>), interpolated rigid body, capsule, audio source, layer and tag, hit boxes.</summary>
     static GameObject Body(Engine engine, string name, int scheme)
     {
         var root = CharacterModels.CreateHero(scheme, engine);
         root.SetActive(false);
+        HeroAppearance.AddTo(root, scheme);
         root.Name = name;
         root.Tag = "Player";
         int layer = engine.Layers.NameToLayer("Player");
@@ -153,6 +154,7 @@ public static class PlayerRigBuilder
         rb.Mass = Mass;
         rb.FreezeRotation = true;
         rb.AngularDrag = 0f;
+        rb.Interpolation = RigidbodyInterpolation.Interpolate;
         var cap = root.AddComponent<CapsuleCollider>();
         cap.Radius = CapsuleRadius;
         cap.Height = CapsuleHeight;
