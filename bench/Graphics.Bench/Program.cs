@@ -12,7 +12,7 @@ using Material = Platform.Material;
 // Frame benchmark: a city-sized scene (3,000 static boxes, 50 moving objects, a full-screen UI)
 // drawn by our renderer, then the same meshes, shader and UI shapes drawn by a bare Raylib loop in
 // the same window. Prints median frame times, their ratio, fps and bytes allocated per frame.
-// Run under a display: xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Graphics.Bench
+// Run under a display: xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Graphics.Bench [-- FRAMES [SCREENSHOT.png]]
 unsafe
 {
     if (!DesktopHost.HasDisplay) { Console.Error.WriteLine("needs a display: run under xvfb-run"); return 3; }
@@ -29,7 +29,8 @@ unsafe
     for (int i = 0; i < frames; i++) { long t = Stopwatch.GetTimestamp(); Frame(); ours[i] = Stopwatch.GetElapsedTime(t).TotalMilliseconds; }
     long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
     int gcs = GC.CollectionCount(0) - gc0;
-    int draws = renderer.DrawCalls, chunks = renderer.StaticChunkCount;
+    int draws = renderer.DrawCalls, chunks = renderer.StaticChunkCount, tris = renderer.Triangles;
+    if (args.Length > 1) { Raylib.BeginDrawing(); engine.Frame(1f / 60f); DesktopHost.SaveScreenshot(engine, args[1]); Raylib.EndDrawing(); }
 
     // ---- the bare loop: same GPU work without the engine ----------------------------------------
     // the variants our renderer picks for untextured surfaces
@@ -87,7 +88,7 @@ unsafe
 
     double mo = Median(ours), mb = Median(bare), mf = Median(floor);
     Console.WriteLine($"scene: {Scene.StaticCount} static boxes in {chunks} chunks, {Scene.Moving.Count} moving objects, {rects.Count} UI panels and {texts.Count} texts; {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, {frames} frames");
-    Console.WriteLine($"our renderer : median {mo:0.00} ms ({1000 / mo:0} fps), {draws} draw calls per frame");
+    Console.WriteLine($"our renderer : median {mo:0.00} ms ({1000 / mo:0} fps), {draws} draw calls, {tris} triangles per frame");
     Console.WriteLine($"bare Raylib  : median {mb:0.00} ms ({1000 / mb:0} fps)");
     Console.WriteLine($"bare, default: median {mf:0.00} ms ({1000 / mf:0} fps) with Raylib's default unlit shader (floor of this path)");
     Console.WriteLine($"ratio        : {mo / mb:0.00}x (goal <= 1.15x)");

@@ -25,6 +25,7 @@ namespace Platform.Desktop.Rendering;
 public sealed unsafe class DesktopRenderer : IEngineSystem
 {
     public int Order => 1000;
+    static readonly bool NoGroups = Environment.GetEnvironmentVariable("VH_NOGROUPS") == "1";
 
     readonly Engine engine;
     readonly GpuResources gpu;
@@ -200,7 +201,7 @@ public sealed unsafe class DesktopRenderer : IEngineSystem
             var ch = chunks[chunkOrder[o]];
             var g = gpu.Get(ch.Mesh);
             if (g == null) continue;
-            DrawWithMaterial(lit, g.Mesh, ch.Material, Matrix4x4.Identity, ch.Mesh.TriangleCount);
+            DrawChunk(ch, g.Mesh, camPos);
             for (int m = 0; m < ch.Members.Count; m++) if (frustum.Intersects(ch.MemberBounds[m])) ch.Members[m].LastVisibleFrame = frame;
         }
 
@@ -294,6 +295,50 @@ public sealed unsafe class DesktopRenderer : IEngineSystem
         Raylib.DrawMesh(mesh, s.Material, transposedModel);
         if (mat.DoubleSided) Rlgl.EnableBackfaceCulling();
         DrawCalls++; Triangles += tris;
+    }
+
+    /// <summary>
+    /// Draws a static chunk's facing groups that can face the camera (see <see cref="StaticChunk.GroupFaces"/>),
+    /// adjacent groups in one call, straight through rlgl: the chunk's model matrix is the identity.
+    /// </summary>
+    void DrawChunk(StaticChunk ch, Raylib_cs.Mesh mesh, Vector3 camPos)
+    {
+        var tex = gpu.Get(ch.Material.Texture);
+        var s = lit.For(tex);
+        s.Apply(ch.Material, tex);
+        var sh = s.Shader;
+        Rlgl.EnableShader(sh.Id);
+        var c = ch.Material.Color;
+        int loc = sh.Locs[(int)ShaderLocationIndex.ColorDiffuse];
+        if (loc != -1) Rlgl.SetUniform(loc, &c, (int)ShaderUniformDataType.Vec4, 1);
+        loc = sh.Locs[(int)ShaderLocationIndex.MatrixModel];
+        if (loc != -1) Rlgl.SetUniformMatrix(loc, Matrix4x4.Identity);
+        loc = sh.Locs[(int)ShaderLocationIndex.MatrixNormal];
+        if (loc != -1) Rlgl.SetUniformMatrix(loc, Matrix4x4.Identity);
+        Rlgl.SetUniformMatrix(sh.Locs[(int)ShaderLocationIndex.MatrixMvp], Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection()));
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableTexture(tex.Id);
+        int slot = 0;
+        loc = sh.Locs[(int)ShaderLocationIndex.MapAlbedo];
+        if (loc != -1) Rlgl.SetUniform(loc, &slot, (int)ShaderUniformDataType.Int, 1);
+        if (ch.Material.DoubleSided) Rlgl.DisableBackfaceCulling();
+        if (Rlgl.EnableVertexArray(mesh.VaoId))
+        {
+            int from = 0, count = 0;
+            for (int gi = 0; gi < StaticChunk.Groups; gi++)
+            {
+                if (!NoGroups && !ch.GroupFaces(gi, camPos)) continue;
+                if (count > 0 && from + count == ch.GroupStart[gi]) { count += ch.GroupCount[gi]; continue; }
+                if (count > 0) { Rlgl.DrawVertexArrayElements(from, count, null); DrawCalls++; Triangles += count / 3; }
+                from = ch.GroupStart[gi]; count = ch.GroupCount[gi];
+            }
+            if (count > 0) { Rlgl.DrawVertexArrayElements(from, count, null); DrawCalls++; Triangles += count / 3; }
+            Rlgl.DisableVertexArray();
+        }
+        else { Raylib.DrawMesh(mesh, s.Material, Matrix4x4.Identity); DrawCalls++; Triangles += mesh.TriangleCount; } // no vertex arrays: the whole chunk
+        if (ch.Material.DoubleSided) Rlgl.EnableBackfaceCulling();
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
     }
 
     void DrawSky(Camera cam, RenderSettings? s, Vector3 sunDir, Vector3 sunColor)

@@ -13,6 +13,26 @@ sealed class StaticChunk
     /// <summary>Members (for per-renderer visibility) and their world bounds.</summary>
     public readonly List<MeshRenderer> Members = new();
     public readonly List<Bounds> MemberBounds = new();
+
+    /// <summary>
+    /// The chunk's triangles are ordered by facing: axis-aligned faces looking +X, -X, +Y, -Y, +Z, -Z,
+    /// then all others. For each facing group: its index range and the range of its faces' plane
+    /// coordinate along the axis. When the camera is behind every face of a group (for +X: camera x at
+    /// or below the smallest plane x), the whole group is back-facing and is not submitted at all,
+    /// which saves its vertex work (culling would only drop it after the vertex shader).
+    /// </summary>
+    public readonly int[] GroupStart = new int[Groups], GroupCount = new int[Groups];
+    public readonly float[] GroupMin = new float[Groups], GroupMax = new float[Groups];
+    public const int Groups = 7;
+
+    /// <summary>Whether any face of facing group <paramref name="g"/> can face a camera at <paramref name="cam"/>.</summary>
+    public bool GroupFaces(int g, Vector3 cam)
+    {
+        if (GroupCount[g] == 0) return false;
+        if (g == 6 || Material.DoubleSided) return true;
+        float c = (g >> 1) switch { 0 => cam.X, 1 => cam.Y, _ => cam.Z };
+        return (g & 1) == 0 ? c > GroupMin[g] : c < GroupMax[g];
+    }
 }
 
 /// <summary>
@@ -123,10 +143,60 @@ sealed class StaticBatcher
     {
         var m = chunk.Mesh;
         m.Name = "static chunk";
-        m.Vertices = v.ToArray(); m.Normals = n.ToArray(); m.UVs = uv.ToArray(); m.Colors = c.ToArray(); m.Indices = idx.ToArray();
+        m.Vertices = v.ToArray(); m.Normals = n.ToArray(); m.UVs = uv.ToArray(); m.Colors = c.ToArray(); m.Indices = SortByFacing(chunk, v, idx);
         m.IsStatic = true;
         m.MarkChanged();
         Chunks.Add(chunk);
         v.Clear(); n.Clear(); uv.Clear(); c.Clear(); idx.Clear();
+    }
+
+    /// <summary>Orders the triangles by facing group (see <see cref="StaticChunk.GroupStart"/>); the outward normal of a triangle (a, b, c) is Cross(b - a, c - a).</summary>
+    static int[] SortByFacing(StaticChunk chunk, List<Vector3> v, List<int> idx)
+    {
+        int tris = idx.Count / 3;
+        var group = new byte[tris];
+        var count = new int[StaticChunk.Groups];
+        for (int g = 0; g < StaticChunk.Groups; g++) { chunk.GroupMin[g] = float.MaxValue; chunk.GroupMax[g] = float.MinValue; }
+        for (int t = 0; t < tris; t++)
+        {
+            var a = v[idx[t * 3]];
+            var nn = Vector3.Cross(v[idx[t * 3 + 1]] - a, v[idx[t * 3 + 2]] - a);
+            float len = nn.Length();
+            int g = 6;
+            if (len > 1e-12f)
+            {
+                nn /= len;
+                const float axis = 0.9999f;
+                if (nn.X > axis) g = 0; else if (nn.X < -axis) g = 1;
+                else if (nn.Y > axis) g = 2; else if (nn.Y < -axis) g = 3;
+                else if (nn.Z > axis) g = 4; else if (nn.Z < -axis) g = 5;
+            }
+            if (g < 6)
+            {
+                // the plane coordinate: the smallest and largest of the three corners (faces are not exactly flat in float)
+                int ax = g >> 1;
+                for (int k = 0; k < 3; k++)
+                {
+                    var p = v[idx[t * 3 + k]];
+                    float q = ax == 0 ? p.X : ax == 1 ? p.Y : p.Z;
+                    if (q < chunk.GroupMin[g]) chunk.GroupMin[g] = q;
+                    if (q > chunk.GroupMax[g]) chunk.GroupMax[g] = q;
+                }
+            }
+            group[t] = (byte)g;
+            count[g]++;
+        }
+        int start = 0;
+        for (int g = 0; g < StaticChunk.Groups; g++) { chunk.GroupStart[g] = start * 3; chunk.GroupCount[g] = count[g] * 3; start += count[g]; }
+        var fill = new int[StaticChunk.Groups];
+        for (int g = 0; g < StaticChunk.Groups; g++) fill[g] = chunk.GroupStart[g];
+        var result = new int[idx.Count];
+        for (int t = 0; t < tris; t++)
+        {
+            int at = fill[group[t]];
+            result[at] = idx[t * 3]; result[at + 1] = idx[t * 3 + 1]; result[at + 2] = idx[t * 3 + 2];
+            fill[group[t]] = at + 3;
+        }
+        return result;
     }
 }
