@@ -5,7 +5,8 @@ using Platform;
 /// Adds the city to the mission scene: the generated <see cref="CityLayout"/> built by
 /// <see cref="CityBuilder"/> under the scene's world root, the scene's sun and render settings set
 /// to the city's day look, and the spawn points placed at <see cref="LevelSites.Spawn"/> (each facing
-/// its level's action). One line in the mission scene's content list.
+/// its level's action), and <see cref="CityLife"/> for the traffic and pedestrians. One line in the
+/// mission scene's content list.
 /// </summary>
 public sealed class CityContent : IGamePlayContent
 {
@@ -24,6 +25,7 @@ public sealed class CityContent : IGamePlayContent
         CityBuilder.ApplyDayLook(rs, sun);
         var city = builder.Build();
         city.Transform.SetParent(s.World.Transform, false);
+        city.AddComponent<CityLife>();   // cars and pedestrians on the loops, made when the mission starts
 
         var sites = new LevelSites(layout);
         for (int i = 0; i < s.Spawns.Length; i++)
