@@ -155,7 +155,11 @@ public sealed partial class NavGrid
     {
         var ax = Vector3.Transform(Vector3.UnitX, rot); var ay = Vector3.Transform(Vector3.UnitY, rot); var az = Vector3.Transform(Vector3.UnitZ, rot);
         float cos = CosSlope;
-        CellRange(bounds.Min, bounds.Max, out int x0, out int z0, out int x1, out int z1);
+        // the footprint comes from the oriented box itself: a collider's bounds can still be those of an earlier
+        // rotation (a box turned after its collider was added), which left gaps in ramps climbing along x
+        var ext = Vector3.Abs(ax) * half.X + Vector3.Abs(ay) * half.Y + Vector3.Abs(az) * half.Z;
+        _ = bounds;
+        CellRange(center - ext, center + ext, out int x0, out int z0, out int x1, out int z1);
         for (int cz = z0; cz <= z1; cz++)
         {
             float z = Origin.Y + (cz + 0.5f) * CellSize;
