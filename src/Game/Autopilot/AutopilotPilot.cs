@@ -276,8 +276,8 @@ public sealed class AutopilotPilot
         return 0;
     }
     int fightPhase;
-    float backUntil;
-    float phaseUntil;
+
+
 
     public static float AttackPeriod = 0.55f;
 
