@@ -112,6 +112,57 @@ public class NavigationTests
     }
 
     [Fact]
+    public void A_target_out_of_reach_leads_to_the_nearest_reachable_cell_without_searching_the_whole_mesh()
+    {
+        var e = TestWorld.NewEngine();
+        TestWorld.Box(e, new Vector3(0, 9.5f, 0), new Vector3(40, 1, 40), layer: 8, name: "street");
+        TestWorld.Box(e, new Vector3(-10, 12, 0), new Vector3(10, 4, 10), layer: 8, name: "plaza"); // top at 14, no way up
+        var mesh = NavMesh.Bake();
+        Assert.True(mesh.ComponentCount >= 2);
+        var up = new NavMeshPath();
+        Assert.True(NavMesh.CalculatePath(new Vector3(10, 10, 0), new Vector3(-10, 14, 0), NavMesh.AllAreas, up));
+        Assert.Equal(NavMeshPathStatus.PathPartial, up.Status);
+        // the street cell nearest to the plaza's centre lies just outside the plaza's edge at x = -5
+        var end = up.GetCorner(up.CornerCount - 1);
+        Assert.InRange(end.X, -5f, -3.5f);
+        Assert.InRange(MathF.Abs(end.Z), 0f, 0.5f);
+        Assert.Equal(10f, end.Y, 2);
+        Assert.True(mesh.LastExpansions < mesh.WalkableNodeCount / 4, $"{mesh.LastExpansions} of {mesh.WalkableNodeCount} cells expanded");
+
+        // an agent asked every frame to go there searches once, walks to that cell and stays
+        var nav = NavigationSystem.Of(e);
+        var go = new GameObject(e, "thug");
+        go.Transform.Position = new Vector3(10, 10, 0);
+        var agent = go.AddComponent<NavMeshAgent>();
+        agent.Speed = 8f; agent.Acceleration = 30f;
+        long before = nav.PathsComputed;
+        for (int i = 0; i < 300; i++) { agent.SetDestination(new Vector3(-10, 14, 0)); e.Frame(0.02f); }
+        Assert.Equal(1, nav.PathsComputed - before);
+        Assert.Equal(NavMeshPathStatus.PathPartial, agent.PathStatus);
+        Assert.True(Vector3.Distance(go.Transform.Position, end) < 0.3f, $"ended at {go.Transform.Position}, cell {end}");
+    }
+
+    [Fact]
+    public void An_agent_asking_again_from_the_same_place_for_the_same_target_reuses_its_last_path()
+    {
+        var e = Street();
+        var nav = NavigationSystem.Of(e);
+        var go = new GameObject(e, "guard");
+        go.Transform.Position = new Vector3(-5, 10, 0);
+        var agent = go.AddComponent<NavMeshAgent>();
+        agent.IsStopped = true; // it stays where it is
+        agent.SetDestination(new Vector3(5, 10, 0));
+        e.Frame(0.02f);
+        var first = agent.Path;
+        long computed = nav.PathsComputed, reused = nav.PathsReused;
+        for (int i = 0; i < 5; i++) { agent.ResetPath(); agent.SetDestination(new Vector3(5, 10, 0)); e.Frame(0.02f); }
+        Assert.Equal(computed, nav.PathsComputed);
+        Assert.Equal(reused + 5, nav.PathsReused);
+        Assert.Equal(first.Corners, agent.Path.Corners);
+        Assert.Equal(first.Status, agent.PathStatus);
+    }
+
+    [Fact]
     public void Agents_with_the_same_destination_do_not_stack()
     {
         var e = Street();

@@ -10,6 +10,7 @@ public sealed partial class NavGrid
     int[] parent = Array.Empty<int>();
     bool[] parentIsLink = Array.Empty<bool>();
     int[] openStamp = Array.Empty<int>(), closedStamp = Array.Empty<int>();
+    int[] nodeX = Array.Empty<int>(), nodeZ = Array.Empty<int>(); // column coordinates of each node (no division per step)
     int searchStamp;
     readonly PriorityQueue<int, float> open = new();
     readonly List<int> nodePath = new(256);
@@ -73,6 +74,8 @@ public sealed partial class NavGrid
         if (gScore.Length == NodeCount) return;
         gScore = new float[NodeCount]; parent = new int[NodeCount]; parentIsLink = new bool[NodeCount];
         openStamp = new int[NodeCount]; closedStamp = new int[NodeCount];
+        nodeX = new int[NodeCount]; nodeZ = new int[NodeCount];
+        for (int n = 0; n < NodeCount; n++) { int c = nodeCol[n]; nodeX[n] = c % Width; nodeZ[n] = c / Width; }
         open.EnsureCapacity(Math.Min(NodeCount, MaxExpansions) * 4);
         nodePath.Capacity = Math.Max(nodePath.Capacity, 4 * (Width + Depth));
         nodePathLinks.Capacity = nodePath.Capacity;
@@ -80,8 +83,7 @@ public sealed partial class NavGrid
 
     float H(int a, int b)
     {
-        int ca = nodeCol[a], cb = nodeCol[b];
-        int dx = Math.Abs(ca % Width - cb % Width), dz = Math.Abs(ca / Width - cb / Width);
+        int dx = Math.Abs(nodeX[a] - nodeX[b]), dz = Math.Abs(nodeZ[a] - nodeZ[b]);
         int mn = Math.Min(dx, dz), mx = Math.Max(dx, dz);
         return (mx - mn + mn * 1.41421356f) * CellSize;
     }
@@ -151,6 +153,14 @@ public sealed partial class NavGrid
         if (t < 0) { t = NearestNode(target, sampleDistance); targetOnMesh = t >= 0; }
         if (t < 0) t = NearestNode(target, 1e18f); // anywhere: the nearest reachable point
         if (t < 0) return false;
+        PrepareReachability();
+        if (!MayReach(s, t))
+        {
+            // unreachable for certain: lead to the reachable cell nearest to the target, without a search
+            // of the whole neighbourhood to find that out
+            int r = NearestReachable(target, s);
+            if (r >= 0) { t = r; targetOnMesh = false; }
+        }
         bool reached = Search(s, t);
         var start = new Vector3(source.X, nodeY[s], source.Z);
         if (FindNode(start, Settings.AgentHeight) != s) start = NodePos(s);
@@ -158,6 +168,7 @@ public sealed partial class NavGrid
         if (reached && targetOnMesh && FindNode(end, Settings.AgentHeight) != t) end = NodePos(t);
         StringPull(start, end, path);
         path.Status = reached && targetOnMesh ? NavMeshPathStatus.PathComplete : NavMeshPathStatus.PathPartial;
+        path.reachedGoal = reached;
         return true;
     }
 

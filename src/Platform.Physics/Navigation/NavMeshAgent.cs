@@ -6,7 +6,8 @@ namespace Platform;
 /// Moves its object over the navigation mesh towards <see cref="Destination"/>. Paths are computed by the
 /// navigation system after Update (<see cref="PathPending"/> until then; the old path is followed
 /// meanwhile); small changes of the destination move the end of the current path instead of searching
-/// again, so setting the destination every frame is cheap. The agent accelerates up to
+/// again, and a partial path that ends at the reachable point nearest to a target out of reach is kept while
+/// the target stays within <see cref="RepathTolerance"/>, so setting the destination every frame is cheap. The agent accelerates up to
 /// <see cref="Speed"/>, turns at <see cref="AngularSpeed"/> degrees per second, brakes on its last corner
 /// (<see cref="AutoBraking"/>), stops within <see cref="StoppingDistance"/>, jumps down off-mesh links and
 /// keeps apart from other agents. With <see cref="UpdatePosition"/> off it leaves the transform alone and
@@ -40,6 +41,7 @@ public sealed class NavMeshAgent : Component
     internal int node = -1;
     internal Vector3 simPos, requestedTarget, avoidance;
     internal bool queued, onLink;
+    internal readonly LastPathQuery lastSearch = new();
     readonly NavMeshPath path = new();
     int corner;
     Vector3 velocity, desired, destination, lastWritten;
@@ -132,7 +134,13 @@ public sealed class NavMeshAgent : Component
         if (!MathUtil.IsFinite(target)) { Log.Error($"non-finite destination refused on '{SafePath}'"); return false; }
         if (!Usable("SetDestination")) return false;
         destination = target;
-        if (HasPath && !pathPending && Vector3.DistanceSquared(target, requestedTarget) < RepathTolerance * RepathTolerance && MoveEnd(target)) return true;
+        if (HasPath && !pathPending && Vector3.DistanceSquared(target, requestedTarget) < RepathTolerance * RepathTolerance)
+        {
+            if (MoveEnd(target)) return true;
+            // a partial path that already leads to the reachable point nearest to the target: a new search
+            // for about the same target would find the same end again
+            if (path.Status == NavMeshPathStatus.PathPartial && path.reachedGoal) return true;
+        }
         requestedTarget = target;
         pathPending = true;
         sys!.Request(this);

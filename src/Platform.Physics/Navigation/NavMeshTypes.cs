@@ -10,6 +10,9 @@ public sealed class NavMeshPath
     internal readonly List<Vector3> corners = new(64);
     internal readonly List<bool> linkSegments = new(64); // segment i (corner i to i+1) is an off-mesh link
     public NavMeshPathStatus Status { get; internal set; } = NavMeshPathStatus.PathInvalid;
+    /// <summary>The search reached the cell it aimed at: the target's, or for a target off the mesh or out of
+    /// reach, the nearest reachable one (a partial path that a new search for the same target would not extend).</summary>
+    internal bool reachedGoal;
     public int CornerCount => corners.Count;
     /// <summary>The corners (allocates a copy; use <see cref="GetCornersNonAlloc"/> in per-frame code).</summary>
     public Vector3[] Corners => corners.ToArray();
@@ -22,13 +25,14 @@ public sealed class NavMeshPath
     public Vector3 GetCorner(int index) => corners[index];
     public bool IsLinkSegment(int index) => index >= 0 && index < linkSegments.Count && linkSegments[index];
     public float Length { get { float l = 0; for (int i = 1; i < corners.Count; i++) l += Vector3.Distance(corners[i - 1], corners[i]); return l; } }
-    public void ClearCorners() { corners.Clear(); linkSegments.Clear(); Status = NavMeshPathStatus.PathInvalid; }
+    public void ClearCorners() { corners.Clear(); linkSegments.Clear(); Status = NavMeshPathStatus.PathInvalid; reachedGoal = false; }
 
     internal void CopyFrom(NavMeshPath other)
     {
         corners.Clear(); corners.AddRange(other.corners);
         linkSegments.Clear(); linkSegments.AddRange(other.linkSegments);
         Status = other.Status;
+        reachedGoal = other.reachedGoal;
     }
 }
 
@@ -66,4 +70,22 @@ public sealed class NavMeshBuildSettings
 
     internal NavMeshBuildSettings Clone() => (NavMeshBuildSettings)MemberwiseClone();
     internal int Signature() => HashCode.Combine(CellSize, AgentRadius, AgentHeight, StepHeight, MaxSlope, DropHeight, DropDistance, HashCode.Combine(WalkableLayers, MaxCellsPerSide));
+}
+
+/// <summary>An agent's last path query and its result, to answer the same query again without a search.</summary>
+internal sealed class LastPathQuery
+{
+    public readonly NavMeshPath Path = new();
+    public bool Ok;
+    NavGrid? grid;
+    Vector3 from, to;
+
+    public bool Matches(NavGrid g, Vector3 source, Vector3 target) =>
+        ReferenceEquals(grid, g) && source.Equals(from) && target.Equals(to);
+
+    public void Store(NavGrid g, Vector3 source, Vector3 target, bool ok, NavMeshPath result)
+    {
+        grid = g; from = source; to = target; Ok = ok;
+        Path.CopyFrom(result);
+    }
 }

@@ -28,6 +28,8 @@ public sealed class NavigationSystem : IEngineSystem
     public int PendingRequests => requests.Count;
     /// <summary>Paths searched since start, and total time spent moving agents and searching (profiling).</summary>
     public long PathsComputed { get; private set; }
+    /// <summary>Path requests answered with the agent's previous result (same start and target as its last search).</summary>
+    public long PathsReused { get; private set; }
     public TimeSpan UpdateTime => TimeSpan.FromTicks((long)(updateTicks * (10_000_000.0 / System.Diagnostics.Stopwatch.Frequency)));
     long updateTicks, pathTicks;
     public TimeSpan PathTime => TimeSpan.FromTicks((long)(pathTicks * (10_000_000.0 / System.Diagnostics.Stopwatch.Frequency)));
@@ -56,6 +58,7 @@ public sealed class NavigationSystem : IEngineSystem
         else
         {
             var g = NavGrid.Bake(physics.colliders, Settings);
+            g.PrepareReachability();
             cache[sig] = g; cacheOrder.Add(sig);
             if (cacheOrder.Count > 4) { cache.Remove(cacheOrder[0]); cacheOrder.RemoveAt(0); }
             Mesh = g;
@@ -133,10 +136,15 @@ public sealed class NavigationSystem : IEngineSystem
             var a = requests.Dequeue();
             a.queued = false;
             if (!a.PathPending || a.sys != this) continue;
-            PathsThisFrame++; PathsComputed++;
+            PathsThisFrame++;
+            // the same query as this agent's last one (it stands still, the target too) gives the same path:
+            // take it again instead of searching (a query depends only on the mesh, the start and the target)
+            if (a.lastSearch.Matches(g, a.simPos, a.requestedTarget)) { PathsReused++; a.ApplyPath(a.lastSearch.Ok ? a.lastSearch.Path : null); continue; }
+            PathsComputed++;
             long p0 = System.Diagnostics.Stopwatch.GetTimestamp();
             bool ok = g.CalculatePath(a.simPos, a.requestedTarget, scratchPath);
             pathTicks += System.Diagnostics.Stopwatch.GetTimestamp() - p0;
+            a.lastSearch.Store(g, a.simPos, a.requestedTarget, ok, scratchPath);
             a.ApplyPath(ok ? scratchPath : null);
         }
         float dt = e.Time.DeltaTime;
