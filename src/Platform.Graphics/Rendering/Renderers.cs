@@ -63,6 +63,10 @@ public sealed class Camera : Component
         get
         {
             var e = Engine.CurrentOrNull; if (e == null) return null;
+            // one enabled camera (the usual case): it is the answer whatever the tags say — the tagged one when it
+            // is that camera, the first enabled one otherwise — so no walk over every object of the scene
+            var enabled = RenderRegistry.For(e).Cameras;
+            if (enabled.Count == 1 && enabled[0].IsActiveAndEnabled && !enabled[0].IsDestroyed) return enabled[0];
             var tagged = e.Scenes.FindWithTag("MainCamera")?.GetComponent<Camera>();
             if (tagged != null && tagged.IsActiveAndEnabled) return tagged;
             return e.Scenes.FindObjectOfType<Camera>();
