@@ -13,9 +13,11 @@ using Material = Platform.Material;
 // drawn by our renderer, then the same meshes, shader and UI shapes drawn by a bare Raylib loop in
 // the same window. Prints median frame times, their ratio, fps and bytes allocated per frame.
 // Run under a display: xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Graphics.Bench [-- FRAMES [SCREENSHOT.png]]
+// "-- city [FRAMES] [SCREENSHOT_PREFIX]" renders the game's mission city instead (see CityBench).
 unsafe
 {
     if (!DesktopHost.HasDisplay) { Console.Error.WriteLine("needs a display: run under xvfb-run"); return 3; }
+    if (args.Length > 0 && args[0] == "city") return CityBench.Run(args.Length > 1 && int.TryParse(args[1], out var cn) ? cn : 600, args.Length > 2 ? args[2] : null);
     int warm = 60, frames = args.Length > 0 && int.TryParse(args[0], out var n) ? n : 300;
     var engine = new Engine(1);
     engine.Input.AddDevice(new ScreenSizeDevice());
@@ -171,7 +173,12 @@ static class Scene
             var mv = go.AddComponent<Mover>(); mv.Index = i;
             Moving.Add(go.Transform);
         }
-        // a full-screen UI: top bar, side panel with buttons and labels, a bottom strip
+        BuildUI(e);
+    }
+
+    /// <summary>A full-screen UI: top bar, side panel with buttons and labels, a bottom strip.</summary>
+    public static void BuildUI(Engine e)
+    {
         UIFactory.CreateEventSystem(e);
         var canvas = UIFactory.CreateCanvas(e);
         var bar = UIFactory.CreatePanel(canvas.Transform, "Bar", Vector2.Zero, new Vector2(1920, 120), new Vector4(1, 1, 1, 0.8f), 0);
@@ -220,4 +227,49 @@ sealed class Mover : Component
 {
     public int Index;
     protected override void Update() => Transform.Position = Scene.MovingPosition(Index, Time.GameTime);
+}
+
+/// <summary>
+/// The mission city (the game's generated plan, every static renderer of it) with the benchmark's
+/// full-screen UI, seen from three cameras: at a street crossing, from the air over the city, and
+/// flying across it at rooftop height. Prints median and 95th percentile frame time per view and
+/// bytes allocated per frame.
+/// </summary>
+static class CityBench
+{
+    public static int Run(int frames, string? shotPrefix)
+    {
+        var engine = new Engine(1);
+        engine.Input.AddDevice(new ScreenSizeDevice());
+        PhysicsModule.Install(engine);
+        var renderer = DesktopHost.Open(engine, new DesktopOptions { RememberWindow = false, TargetFps = 0, VSync = false, InstallDevices = false, Title = "Graphics.Bench city" });
+        var layout = CityContent.Layout();
+        CityBuilder.Build(engine, layout);
+        Scene.BuildUI(engine);
+        var camGo = new GameObject(engine, "Camera") { Tag = "MainCamera" };
+        var cam = camGo.AddComponent<Camera>();
+        cam.FarClip = 1000f;
+        var t = camGo.Transform;
+        void Frame() { Raylib.BeginDrawing(); engine.Frame(1f / 60f); Raylib.EndDrawing(); }
+        var views = new (string Name, Action<int> Place)[]
+        {
+            ("street", _ => { t.Position = layout.Crossing(2, 1) + new Vector3(2f, 1.8f, -2f); t.LookAt(layout.Crossing(5, 5) + new Vector3(0, 12f, 0)); }),
+            ("air", _ => { t.Position = new Vector3(-layout.Half - 60, 150f, -layout.Half - 60); t.LookAt(new Vector3(0, 10, 0)); }),
+            ("fly", i => { float u = (i % 600) / 600f; t.Position = new Vector3(-layout.Half + u * layout.Extent, 45f, -layout.Half * 0.3f); t.LookAt(t.Position + new Vector3(1f, -0.25f, 0.35f)); }),
+        };
+        var ms = new double[frames];
+        foreach (var (name, place) in views)
+        {
+            for (int i = 0; i < 60; i++) { place(i); Frame(); }
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < frames; i++) { long ts = Stopwatch.GetTimestamp(); place(i); Frame(); ms[i] = Stopwatch.GetElapsedTime(ts).TotalMilliseconds; }
+            long alloc = GC.GetAllocatedBytesForCurrentThread() - before;
+            var sorted = (double[])ms.Clone(); Array.Sort(sorted);
+            Console.WriteLine($"city {name,-6}: median {sorted[frames / 2]:0.00} ms, p95 {sorted[(int)(frames * 0.95)]:0.00} ms ({1000 / sorted[frames / 2]:0} fps), {renderer.DrawCalls} draw calls, {renderer.Triangles} triangles, {alloc / (double)frames:0.0} bytes/frame, {renderer.StaticChunkCount} chunks");
+            if (shotPrefix != null) { Raylib.BeginDrawing(); engine.Frame(1f / 60f); DesktopHost.SaveScreenshot(engine, shotPrefix + name + ".png"); Raylib.EndDrawing(); }
+        }
+        Console.WriteLine($"city: {renderer.StaticChunkCount} static chunks; {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, {frames} frames per view");
+        DesktopHost.Close(engine, renderer);
+        return 0;
+    }
 }

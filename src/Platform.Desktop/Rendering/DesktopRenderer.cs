@@ -25,7 +25,6 @@ namespace Platform.Desktop.Rendering;
 public sealed unsafe class DesktopRenderer : IEngineSystem
 {
     public int Order => 1000;
-    static readonly bool NoGroups = Environment.GetEnvironmentVariable("VH_NOGROUPS") == "1";
 
     readonly Engine engine;
     readonly GpuResources gpu;
@@ -48,6 +47,7 @@ public sealed unsafe class DesktopRenderer : IEngineSystem
     readonly List<Batch> batches = new();
     readonly List<(Renderer R, float D)> transparent = new();
     readonly List<Renderer> visibilityScratch = new();
+    readonly List<MeshRenderer> reclassifyScratch = new();
     float[] chunkKeys = new float[64];
     int[] chunkOrder = new int[64];
     bool cursorVisibleApplied = true;
@@ -131,6 +131,7 @@ public sealed unsafe class DesktopRenderer : IEngineSystem
         var reg = RenderRegistry.For(e);
         var settings = reg.ActiveSettings;
         var sun = reg.Sun;
+        Reclassify(reg);
         batcher.Update(reg, gpu);
 
         cameras.Clear();
@@ -171,6 +172,7 @@ public sealed unsafe class DesktopRenderer : IEngineSystem
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(viewGl));
         Rlgl.SetMatrixProjection(GlProjection(cam, (float)vw / vh));
         var frustum = new Frustum(view * cam.ProjectionMatrix);
+        cameraStamp++;
         var camPos = cam.Transform.Position;
         int mask = cam.CullingMask;
 
@@ -204,6 +206,7 @@ public sealed unsafe class DesktopRenderer : IEngineSystem
             DrawChunk(ch, g.Mesh, camPos);
             for (int m = 0; m < ch.Members.Count; m++) if (frustum.Intersects(ch.MemberBounds[m])) ch.Members[m].LastVisibleFrame = frame;
         }
+        EndStaticPass();
 
         // dynamic renderers: group by mesh and material
         for (int i = 0; i < batches.Count; i++) { batches[i].Members.Clear(); batches[i].Count = 0; }
@@ -264,6 +267,21 @@ public sealed unsafe class DesktopRenderer : IEngineSystem
         Raylib.EndMode3D();
     }
 
+    /// <summary>
+    /// Renderers whose <see cref="MeshRenderer.IsStatic"/> flag changed after they were enabled (a builder that
+    /// sets the flag after AddComponent) move to the matching list, so static geometry is always batched.
+    /// </summary>
+    void Reclassify(RenderRegistry reg)
+    {
+        reclassifyScratch.Clear();
+        var dyn = reg.DynamicRenderers;
+        for (int i = 0; i < dyn.Count; i++) if (dyn[i].IsStatic) reclassifyScratch.Add(dyn[i]);
+        var st = reg.StaticRenderers;
+        for (int i = 0; i < st.Count; i++) if (!st[i].IsStatic) reclassifyScratch.Add(st[i]);
+        for (int i = 0; i < reclassifyScratch.Count; i++) reg.Reclassify(reclassifyScratch[i]);
+        reclassifyScratch.Clear();
+    }
+
     void AddDynamic(List<MeshRenderer> list, in Frustum frustum, int mask, Vector3 camPos)
     {
         for (int i = 0; i < list.Count; i++)
@@ -297,48 +315,77 @@ public sealed unsafe class DesktopRenderer : IEngineSystem
         DrawCalls++; Triangles += tris;
     }
 
+    // state of the static pass: the program and texture bound, and per shader the camera for which its
+    // matrices were sent (they stay valid until the dynamic pass draws with the same shader)
+    LitShader? boundShader;
+    uint boundTexture = uint.MaxValue;
+    int cameraStamp;
+
     /// <summary>
     /// Draws a static chunk's facing groups that can face the camera (see <see cref="StaticChunk.GroupFaces"/>),
-    /// adjacent groups in one call, straight through rlgl: the chunk's model matrix is the identity.
+    /// adjacent groups in one call, straight through rlgl: the chunk's model matrix is the identity, so the
+    /// matrices go once per shader and camera, and the program and texture change only when they differ.
     /// </summary>
     void DrawChunk(StaticChunk ch, Raylib_cs.Mesh mesh, Vector3 camPos)
     {
         var tex = gpu.Get(ch.Material.Texture);
         var s = lit.For(tex);
-        s.Apply(ch.Material, tex);
+        s.Apply(ch.Material, tex); // uniforms that differ from the last ones sent (leaves the program bound)
         var sh = s.Shader;
-        Rlgl.EnableShader(sh.Id);
+        if (!ReferenceEquals(s, boundShader))
+        {
+            Rlgl.EnableShader(sh.Id);
+            boundShader = s;
+            if (s.StaticStamp != cameraStamp)
+            {
+                s.StaticStamp = cameraStamp;
+                int loc = sh.Locs[(int)ShaderLocationIndex.MatrixModel];
+                if (loc != -1) Rlgl.SetUniformMatrix(loc, Matrix4x4.Identity);
+                loc = sh.Locs[(int)ShaderLocationIndex.MatrixNormal];
+                if (loc != -1) Rlgl.SetUniformMatrix(loc, Matrix4x4.Identity);
+                Rlgl.SetUniformMatrix(sh.Locs[(int)ShaderLocationIndex.MatrixMvp], Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection()));
+                int slot = 0;
+                loc = sh.Locs[(int)ShaderLocationIndex.MapAlbedo];
+                if (loc != -1) Rlgl.SetUniform(loc, &slot, (int)ShaderUniformDataType.Int, 1);
+                s.LastStaticColor = new Vector4(float.NaN);
+            }
+        }
         var c = ch.Material.Color;
-        int loc = sh.Locs[(int)ShaderLocationIndex.ColorDiffuse];
-        if (loc != -1) Rlgl.SetUniform(loc, &c, (int)ShaderUniformDataType.Vec4, 1);
-        loc = sh.Locs[(int)ShaderLocationIndex.MatrixModel];
-        if (loc != -1) Rlgl.SetUniformMatrix(loc, Matrix4x4.Identity);
-        loc = sh.Locs[(int)ShaderLocationIndex.MatrixNormal];
-        if (loc != -1) Rlgl.SetUniformMatrix(loc, Matrix4x4.Identity);
-        Rlgl.SetUniformMatrix(sh.Locs[(int)ShaderLocationIndex.MatrixMvp], Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection()));
-        Rlgl.ActiveTextureSlot(0);
-        Rlgl.EnableTexture(tex.Id);
-        int slot = 0;
-        loc = sh.Locs[(int)ShaderLocationIndex.MapAlbedo];
-        if (loc != -1) Rlgl.SetUniform(loc, &slot, (int)ShaderUniformDataType.Int, 1);
+        if (c != s.LastStaticColor)
+        {
+            s.LastStaticColor = c;
+            int loc = sh.Locs[(int)ShaderLocationIndex.ColorDiffuse];
+            if (loc != -1) Rlgl.SetUniform(loc, &c, (int)ShaderUniformDataType.Vec4, 1);
+        }
+        if (tex.Id != boundTexture) { Rlgl.ActiveTextureSlot(0); Rlgl.EnableTexture(tex.Id); boundTexture = tex.Id; }
         if (ch.Material.DoubleSided) Rlgl.DisableBackfaceCulling();
         if (Rlgl.EnableVertexArray(mesh.VaoId))
         {
             int from = 0, count = 0;
             for (int gi = 0; gi < StaticChunk.Groups; gi++)
             {
-                if (!NoGroups && !ch.GroupFaces(gi, camPos)) continue;
+                if (!ch.GroupFaces(gi, camPos)) continue;
                 if (count > 0 && from + count == ch.GroupStart[gi]) { count += ch.GroupCount[gi]; continue; }
                 if (count > 0) { Rlgl.DrawVertexArrayElements(from, count, null); DrawCalls++; Triangles += count / 3; }
                 from = ch.GroupStart[gi]; count = ch.GroupCount[gi];
             }
             if (count > 0) { Rlgl.DrawVertexArrayElements(from, count, null); DrawCalls++; Triangles += count / 3; }
-            Rlgl.DisableVertexArray();
         }
-        else { Raylib.DrawMesh(mesh, s.Material, Matrix4x4.Identity); DrawCalls++; Triangles += mesh.TriangleCount; } // no vertex arrays: the whole chunk
+        else
+        {
+            // no vertex arrays: the whole chunk through Raylib (which rebinds everything)
+            Raylib.DrawMesh(mesh, s.Material, Matrix4x4.Identity); DrawCalls++; Triangles += mesh.TriangleCount;
+            boundShader = null; boundTexture = uint.MaxValue; s.StaticStamp = -1;
+        }
         if (ch.Material.DoubleSided) Rlgl.EnableBackfaceCulling();
+    }
+
+    void EndStaticPass()
+    {
+        Rlgl.DisableVertexArray();
         Rlgl.DisableTexture();
         Rlgl.DisableShader();
+        boundShader = null; boundTexture = uint.MaxValue;
     }
 
     void DrawSky(Camera cam, RenderSettings? s, Vector3 sunDir, Vector3 sunColor)
@@ -529,6 +576,9 @@ public sealed unsafe class DesktopRenderer : IEngineSystem
     {
         public readonly Shader Shader;
         public RMaterial Material;
+        /// <summary>The static pass's bookkeeping (see DesktopRenderer.DrawChunk).</summary>
+        public int StaticStamp = -1;
+        public Vector4 LastStaticColor = new(float.NaN);
         readonly int sunDir, sunColor, ambient, sky, ground, fogColor, fogParams, camPos, emission, surface, uvOffset;
         Vector3 lastEmission = new(float.NaN); Vector4 lastSurface = new(float.NaN); Vector2 lastUv = new(float.NaN);
 

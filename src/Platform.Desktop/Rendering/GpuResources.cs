@@ -129,7 +129,7 @@ sealed unsafe class GpuResources
                 uint id;
                 fixed (byte* p = t.Pixels) id = Rlgl.LoadTexture(p, t.Width, t.Height, PixelFormat.UncompressedR8G8B8A8, 1);
                 g.Texture = new Texture2D { Id = id, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-                if (t.Filter) { Raylib.GenTextureMipmaps(ref g.Texture); Raylib.SetTextureFilter(g.Texture, TextureFilter.Trilinear); }
+                if (t.Filter) { Raylib.GenTextureMipmaps(ref g.Texture); Raylib.SetTextureFilter(g.Texture, TextureFilter.Bilinear); } // bilinear, nearest mip level: half the texel fetches of trilinear, same look at city distances
                 else Raylib.SetTextureFilter(g.Texture, TextureFilter.Point);
                 Raylib.SetTextureWrap(g.Texture, t.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
             }

@@ -45,7 +45,8 @@ sealed class StaticChunk
 /// </summary>
 sealed class StaticBatcher
 {
-    public const float CellSize = 64f;
+    /// <summary>Cell edge: 128 m measured faster than 64 m on the mission city (a third of the chunks and draw calls; culling per chunk is coarser but the per-draw cost of software GL dominates).</summary>
+    public const float CellSize = 128f;
     const int MaxVertices = 65000;
     public readonly List<StaticChunk> Chunks = new();
     public readonly List<MeshRenderer> Unbatched = new();
