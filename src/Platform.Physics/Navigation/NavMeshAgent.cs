@@ -35,6 +35,12 @@ public sealed class NavMeshAgent : Component
     public int AreaMask = NavMesh.AllAreas;
     /// <summary>A new destination closer than this to the last searched one only moves the path's end.</summary>
     public float RepathTolerance = 0.75f;
+    /// <summary>
+    /// Shortest time between two path searches of this agent while it has a path: a destination that moves
+    /// further than <see cref="RepathTolerance"/> sooner is searched for when the interval is over (the agent
+    /// follows its current path meanwhile). Chasing a running target then costs a few searches a second.
+    /// </summary>
+    public float MinRepathInterval = 0.25f;
 
     internal NavigationSystem? sys;
     internal NavGrid? grid;
@@ -45,7 +51,8 @@ public sealed class NavMeshAgent : Component
     readonly NavMeshPath path = new();
     int corner;
     Vector3 velocity, desired, destination, lastWritten;
-    bool pathPending, isStopped, warned;
+    bool pathPending, isStopped, warned, repathDeferred;
+    float lastRequestTime = float.NegativeInfinity;
     Vector3 linkFrom, linkTo;
     float linkT, linkDuration;
 
@@ -141,6 +148,13 @@ public sealed class NavMeshAgent : Component
             // for about the same target would find the same end again
             if (path.Status == NavMeshPathStatus.PathPartial && path.reachedGoal) return true;
         }
+        if (HasPath && !pathPending && Time.GameTime - lastRequestTime < MinRepathInterval)
+        {
+            repathDeferred = true; // searched for once the interval is over (see Tick)
+            return true;
+        }
+        repathDeferred = false;
+        lastRequestTime = Time.GameTime;
         requestedTarget = target;
         pathPending = true;
         sys!.Request(this);
@@ -183,7 +197,7 @@ public sealed class NavMeshAgent : Component
         return true;
     }
 
-    public void ResetPath() { path.ClearCorners(); corner = 0; pathPending = false; }
+    public void ResetPath() { path.ClearCorners(); corner = 0; pathPending = false; repathDeferred = false; }
 
     /// <summary>Places the agent at <paramref name="position"/> (nearest mesh point); clears the path.</summary>
     public bool Warp(Vector3 position)
@@ -226,6 +240,7 @@ public sealed class NavMeshAgent : Component
     internal void Tick(float dt, NavGrid g)
     {
         if (!ReferenceEquals(grid, g)) { grid = g; Place(simPos, 2f); }
+        if (repathDeferred && Time.GameTime - lastRequestTime >= MinRepathInterval) SetDestination(destination);
         // follow the transform when something else moves the object
         var tp = Transform.Position - Vector3.UnitY * BaseOffset;
         if (!UpdatePosition || Vector3.DistanceSquared(tp + Vector3.UnitY * BaseOffset, lastWritten) > 1e-6f)
