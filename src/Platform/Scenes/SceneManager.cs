@@ -235,35 +235,127 @@ public sealed class SceneManager
                 }
             return null;
         }
-        foreach (var g in AllObjects()) if (g.Name == nameOrPath && g.ActiveInHierarchy) return g;
-        return null;
+        var byName = new FirstByName(nameOrPath);
+        Visit(ref byName, activeOnly: true);
+        return byName.Found;
     }
 
     IEnumerable<Scene> ScenesForSearch() { yield return Kept; foreach (var s in loaded.ToArray()) yield return s; }
 
-    public GameObject? FindWithTag(string tag) { foreach (var g in AllObjects()) if (g.Tag == tag && g.ActiveInHierarchy) return g; return null; }
-    public GameObject[] FindAllWithTag(string tag) { var l = new List<GameObject>(); foreach (var g in AllObjects()) if (g.Tag == tag && g.ActiveInHierarchy) l.Add(g); return l.ToArray(); }
+    public GameObject? FindWithTag(string tag) { var v = new FirstByTag(tag); Visit(ref v, activeOnly: true); return v.Found; }
+    public GameObject[] FindAllWithTag(string tag) { var v = new AllByTag(tag, new List<GameObject>()); Visit(ref v, activeOnly: true); return v.Into.ToArray(); }
 
     public T? FindObjectOfType<T>(bool includeInactive = false) where T : class
     {
-        foreach (var g in AllObjects())
-        {
-            if (!includeInactive && !g.ActiveInHierarchy) continue;
-            foreach (var c in g.components)
-                if (c is T t && !c.IsDestroyed && (includeInactive || c.Enabled)) return t;
-        }
-        return null;
+        var v = new FirstOfType<T>(includeInactive);
+        Visit(ref v, activeOnly: !includeInactive);
+        return v.Found;
     }
 
     public T[] FindObjectsOfType<T>(bool includeInactive = false) where T : class
     {
-        var l = new List<T>();
-        foreach (var g in AllObjects())
+        var v = new AllOfType<T>(includeInactive, new List<T>());
+        Visit(ref v, activeOnly: !includeInactive);
+        return v.Into.ToArray();
+    }
+
+    // ---- the walk behind the finders: depth-first, kept scene first, no allocation ----------------
+    readonly List<(Transform T, bool ParentActive)> walkStack = new(256);
+    bool walking;
+
+    interface IObjectVisitor
+    {
+        /// <summary>Returns true to stop the walk.</summary>
+        bool Visit(GameObject go);
+    }
+
+    /// <summary>Visits every live object in the same order as <see cref="AllObjects"/>; with
+    /// <paramref name="activeOnly"/> inactive subtrees are skipped without being walked.</summary>
+    void Visit<TV>(ref TV visitor, bool activeOnly) where TV : struct, IObjectVisitor
+    {
+        if (walking)
         {
-            if (!includeInactive && !g.ActiveInHierarchy) continue;
-            foreach (var c in g.components)
-                if (c is T t && !c.IsDestroyed && (includeInactive || c.Enabled)) l.Add(t);
+            // a finder called from inside another walk (not expected): take the allocating path
+            foreach (var g in AllObjects()) if ((!activeOnly || g.ActiveInHierarchy) && visitor.Visit(g)) return;
+            return;
         }
-        return l.ToArray();
+        walking = true;
+        try
+        {
+            if (VisitRoots(Kept.roots, ref visitor, activeOnly)) return;
+            for (int i = 0; i < loaded.Count; i++)
+                if (VisitRoots(loaded[i].roots, ref visitor, activeOnly)) return;
+        }
+        finally { walkStack.Clear(); walking = false; }
+    }
+
+    bool VisitRoots<TV>(List<GameObject> roots, ref TV visitor, bool activeOnly) where TV : struct, IObjectVisitor
+    {
+        var stack = walkStack;
+        for (int r = 0; r < roots.Count; r++)
+        {
+            stack.Clear();
+            stack.Add((roots[r].Transform, true));
+            while (stack.Count > 0)
+            {
+                var (t, parentActive) = stack[^1];
+                stack.RemoveAt(stack.Count - 1);
+                var go = t.GameObject;
+                if (go.IsDestroyed) continue;
+                bool active = parentActive && go.ActiveSelf;
+                if (activeOnly && !active) continue;
+                if (visitor.Visit(go)) return true;
+                var ch = t.children;
+                for (int i = ch.Count - 1; i >= 0; i--) stack.Add((ch[i], active));
+            }
+        }
+        return false;
+    }
+
+    struct FirstByName : IObjectVisitor
+    {
+        readonly string name; public GameObject? Found;
+        public FirstByName(string name) { this.name = name; Found = null; }
+        public bool Visit(GameObject go) { if (go.Name != name) return false; Found = go; return true; }
+    }
+
+    struct FirstByTag : IObjectVisitor
+    {
+        readonly string tag; public GameObject? Found;
+        public FirstByTag(string tag) { this.tag = tag; Found = null; }
+        public bool Visit(GameObject go) { if (go.Tag != tag) return false; Found = go; return true; }
+    }
+
+    struct AllByTag : IObjectVisitor
+    {
+        readonly string tag; public readonly List<GameObject> Into;
+        public AllByTag(string tag, List<GameObject> into) { this.tag = tag; Into = into; }
+        public bool Visit(GameObject go) { if (go.Tag == tag) Into.Add(go); return false; }
+    }
+
+    struct FirstOfType<T> : IObjectVisitor where T : class
+    {
+        readonly bool includeInactive; public T? Found;
+        public FirstOfType(bool includeInactive) { this.includeInactive = includeInactive; Found = null; }
+        public bool Visit(GameObject go)
+        {
+            var comps = go.components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is T t && !comps[i].IsDestroyed && (includeInactive || comps[i].Enabled)) { Found = t; return true; }
+            return false;
+        }
+    }
+
+    struct AllOfType<T> : IObjectVisitor where T : class
+    {
+        readonly bool includeInactive; public readonly List<T> Into;
+        public AllOfType(bool includeInactive, List<T> into) { this.includeInactive = includeInactive; Into = into; }
+        public bool Visit(GameObject go)
+        {
+            var comps = go.components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is T t && !comps[i].IsDestroyed && (includeInactive || comps[i].Enabled)) Into.Add(t);
+            return false;
+        }
     }
 }
