@@ -296,3 +296,31 @@ public class EnemyStreetTests
         Assert.Equal(0.8f, capsule.Height);
     }
 }
+
+public class EnemyHitBoxWindowTests
+{
+    [Fact]
+    public void A_fist_resting_inside_an_enemy_hits_once_per_punch_window()
+    {
+        using var f = new EnemyFixture(withPlayer: false);
+        var e = EnemyBuilder.StreetEnemy(null, EnemyFixture.Street(0, 0), health: 30, engine: f.Engine);
+        var go = new GameObject(f.Engine, "Fist");
+        var s = go.AddComponent<SphereCollider>(); s.Radius = 0.16f; s.IsTrigger = true;
+        go.AddComponent<Enemyfight>();
+        MoveBehaviour.IsFight = false;
+        f.Frames(2);
+        go.Transform.Position = e.Transform.Position + new Vector3(0, 1.2f, 0);   // the guard pose: already inside
+        f.Frames(3);
+        Assert.Equal(30, e.Health);
+        Assert.False(s.Enabled);                 // off between blows
+
+        for (int punch = 1; punch <= 3; punch++)
+        {
+            MoveBehaviour.IsFight = true;        // the window opens with the fist still inside
+            f.Frames(6);                         // and stays open for several physics steps
+            Assert.Equal(30 - 3 * punch, e.Health);
+            MoveBehaviour.IsFight = false;
+            f.Frames(3);
+        }
+    }
+}

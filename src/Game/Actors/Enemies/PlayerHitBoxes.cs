@@ -6,6 +6,11 @@ using Platform;
 /// reaction and sounds, 3 hit points off, and <see cref="PunchParticle"/> at the hit box. One entry is one
 /// hit: a hit box that stays inside an enemy does not hit again. Objects tagged "Enemy" without a street
 /// fighter (template-based enemies take the fight rig's own attacks) are left alone.
+///
+/// The hit box's trigger collider is switched on only while its window is open. A fist at rest already
+/// reaches into an enemy standing at fighting distance, so a box that stayed on would never enter it
+/// again; switched on with the window, every punch or kick enters whatever it touches once, which is one
+/// hit per blow, and between blows the fist and foot do not use up rings, markers or pickups.
 /// </summary>
 public abstract class PlayerHitBox : Component, ITriggerHandler
 {
@@ -16,6 +21,24 @@ public abstract class PlayerHitBox : Component, ITriggerHandler
 
     /// <summary>Whether the player's punch or kick window lets this hit box hit now.</summary>
     protected abstract bool WindowOpen { get; }
+
+    Collider? box;
+
+    protected override void Start()
+    {
+        box = GetComponent<Collider>();
+        SyncBox();
+    }
+
+    /// <summary>Before each physics step: the trigger is on exactly while the window is open.</summary>
+    protected override void FixedUpdate() => SyncBox();
+
+    void SyncBox()
+    {
+        if (box == null) return;
+        bool open = WindowOpen;
+        if (box.Enabled != open) box.Enabled = open;
+    }
 
     public void OnTriggerEnter(Collider other)
     {
