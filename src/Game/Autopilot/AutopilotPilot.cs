@@ -249,25 +249,31 @@ public sealed class AutopilotPilot
         var facing = Flat(rig.Transform.Forward);
         float angle = facing.LengthSquared() > 1e-6f && d > 1e-3f ? MathF.Acos(Math.Clamp(Vector3.Dot(Vector3.Normalize(facing), toEnemy / d), -1f, 1f)) * MathUtil.Rad2Deg : 0f;
         Debug = $"d={d:0.00} ang={angle:0} phase={fightPhase}";
-        if (now < lungeUntil) { Steer(engine, toEnemy, false); return; }
         if (d > Reach + 0.2f) Steer(engine, toEnemy, run: d > 2.5f);
-        else if (d < Reach - 0.25f) Steer(engine, -toEnemy, run: false);
-        else if (angle > 20f) Steer(engine, toEnemy, run: false); // a touch of the stick turns the hero
+        else if (d < MinFightDistance) Steer(engine, -toEnemy, run: false);
+        else if (angle > 20f && now >= turnTapAt)
+        {
+            // a one-frame touch of the stick: the hero keeps turning toward it after the release,
+            // without walking into the enemy
+            Steer(engine, toEnemy, run: false);
+            turnTapAt = now + 0.2f;
+        }
         else Steer(engine, Vector3.Zero, false);
-        if (d < Reach + 0.35f && angle < 45f && now >= attackAt)
+        // the fist and foot hit what they touch when the window opens, so a blow from the guard
+        // distance lands as long as the hero faces the enemy
+        if (d < Reach + 0.3f && angle < 35f && now >= attackAt)
         {
             Tap(input, (style / Reaches.Length) % 3 == 1 ? "Kick" : (style / Reaches.Length) % 3 == 2 ? "Punch" : kickNext ? "Kick" : "Punch");
             kickNext = !kickNext;
             attackAt = now + AttackPeriod;
-            // a short step in with the blow, so the fist or foot enters the enemy while the window is open
-            if (d > Reach - 0.3f) lungeUntil = now + 0.1f;
         }
     }
 
-    float lungeUntil, lastDamageAt;
+    float lastDamageAt, turnTapAt;
+    const float MinFightDistance = 0.45f;
     GameObject? fought;
     int foughtHp, style;
-    static readonly float[] Reaches = { 1.05f, 0.9f, 1.2f };
+    static readonly float[] Reaches = { 0.85f, 0.7f, 1.0f };
 
     static int EnemyHitPoints(GameObject enemy)
     {
