@@ -29,6 +29,7 @@ public sealed unsafe class DesktopRenderer : IEngineSystem
     readonly Engine engine;
     readonly GpuResources gpu;
     readonly StaticBatcher batcher = new();
+    readonly DynamicMerger merger = new();
     readonly FontLibrary fonts = new();
     readonly UIDrawer ui;
     readonly DesktopPlatformServices? services;
@@ -114,6 +115,7 @@ public sealed unsafe class DesktopRenderer : IEngineSystem
         if (!initialised) return;
         initialised = false;
         gpu.Dispose();
+        merger.Dispose();
         fonts.Unload();
         UISystem.For(engine).Fonts = HeadlessFontMetrics.Instance;
     }
@@ -125,7 +127,8 @@ public sealed unsafe class DesktopRenderer : IEngineSystem
         if (!initialised || !Raylib.IsWindowReady()) return;
         frame++;
         if (stats != null && stats.Tick())
-            engine.Log.Write(LogLevel.Info, $"frame time over {stats.Window} frames: median {stats.Median:0.00} ms, p95 {stats.P95:0.00} ms, max {stats.Max:0.00} ms; {DrawCalls} draw calls, {Triangles} triangles");
+            engine.Log.Write(LogLevel.Info, $"frame time over {stats.Window} frames: median {stats.Median:0.00} ms, p95 {stats.P95:0.00} ms, max {stats.Max:0.00} ms; renderer pass median {stats.RenderMedian:0.00} ms; {DrawCalls} draw calls, {Triangles} triangles");
+        long renderStart = stats != null ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
         DrawCalls = 0; Triangles = 0;
         int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
         var reg = RenderRegistry.For(e);
@@ -150,6 +153,7 @@ public sealed unsafe class DesktopRenderer : IEngineSystem
             if (canvases[i].IsScreenSpace && canvases[i].IsActiveAndEnabled) ui.DrawScreenCanvas(canvases[i], sh);
         services?.DrawToasts(ui, sw, sh, e.Time.UnscaledDeltaTime);
         ApplyCursor(reg);
+        if (stats != null) { Rlgl.DrawRenderBatchActive(); stats.RenderTime(System.Diagnostics.Stopwatch.GetElapsedTime(renderStart).TotalMilliseconds); }
     }
 
     void DrawCamera(Camera cam, RenderRegistry reg, RenderSettings? settings, Light? sun, int sw, int sh, bool first)
@@ -214,9 +218,19 @@ public sealed unsafe class DesktopRenderer : IEngineSystem
         transparent.Clear();
         AddDynamic(reg.DynamicRenderers, frustum, mask, camPos);
         AddDynamic(batcher.Unbatched, frustum, mask, camPos);
+        // small meshes that cannot be instanced: merged per material into a few refilled buffers
+        merger.Begin();
         for (int i = 0; i < batches.Count; i++)
         {
             var b = batches[i];
+            if (b.Count >= 3 || !DynamicMerger.Fits(b.Mesh)) continue;
+            for (int m = 0; m < b.Count; m++) merger.Add(b.Mesh, b.Material, b.Members[m].Transform.LocalToWorld);
+        }
+        DrawMerged();
+        for (int i = 0; i < batches.Count; i++)
+        {
+            var b = batches[i];
+            if (b.Count < 3 && DynamicMerger.Fits(b.Mesh)) continue;
             if (b.Count >= 3)
             {
                 var g = gpu.Get(b.Mesh, instanced: true);
@@ -328,36 +342,7 @@ public sealed unsafe class DesktopRenderer : IEngineSystem
     /// </summary>
     void DrawChunk(StaticChunk ch, Raylib_cs.Mesh mesh, Vector3 camPos)
     {
-        var tex = gpu.Get(ch.Material.Texture);
-        var s = lit.For(tex);
-        s.Apply(ch.Material, tex); // uniforms that differ from the last ones sent (leaves the program bound)
-        var sh = s.Shader;
-        if (!ReferenceEquals(s, boundShader))
-        {
-            Rlgl.EnableShader(sh.Id);
-            boundShader = s;
-            if (s.StaticStamp != cameraStamp)
-            {
-                s.StaticStamp = cameraStamp;
-                int loc = sh.Locs[(int)ShaderLocationIndex.MatrixModel];
-                if (loc != -1) Rlgl.SetUniformMatrix(loc, Matrix4x4.Identity);
-                loc = sh.Locs[(int)ShaderLocationIndex.MatrixNormal];
-                if (loc != -1) Rlgl.SetUniformMatrix(loc, Matrix4x4.Identity);
-                Rlgl.SetUniformMatrix(sh.Locs[(int)ShaderLocationIndex.MatrixMvp], Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection()));
-                int slot = 0;
-                loc = sh.Locs[(int)ShaderLocationIndex.MapAlbedo];
-                if (loc != -1) Rlgl.SetUniform(loc, &slot, (int)ShaderUniformDataType.Int, 1);
-                s.LastStaticColor = new Vector4(float.NaN);
-            }
-        }
-        var c = ch.Material.Color;
-        if (c != s.LastStaticColor)
-        {
-            s.LastStaticColor = c;
-            int loc = sh.Locs[(int)ShaderLocationIndex.ColorDiffuse];
-            if (loc != -1) Rlgl.SetUniform(loc, &c, (int)ShaderUniformDataType.Vec4, 1);
-        }
-        if (tex.Id != boundTexture) { Rlgl.ActiveTextureSlot(0); Rlgl.EnableTexture(tex.Id); boundTexture = tex.Id; }
+        var s = BindWorldSpace(ch.Material);
         if (ch.Material.DoubleSided) Rlgl.DisableBackfaceCulling();
         if (Rlgl.EnableVertexArray(mesh.VaoId))
         {
@@ -378,6 +363,69 @@ public sealed unsafe class DesktopRenderer : IEngineSystem
             boundShader = null; boundTexture = uint.MaxValue; s.StaticStamp = -1;
         }
         if (ch.Material.DoubleSided) Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>Uploads and draws this frame's merged dynamic buffers (see <see cref="DynamicMerger"/>).</summary>
+    void DrawMerged()
+    {
+        if (merger.ActiveGroups == 0) return;
+        Rlgl.DisableVertexArray();
+        for (int g = 0; g < merger.ActiveGroups; g++)
+            for (int k = 0; k < merger.Count(g); k++) merger.MeshOf(g, k).Upload();
+        for (int g = 0; g < merger.ActiveGroups; g++)
+        {
+            var mat = merger.MaterialOf(g);
+            BindWorldSpace(mat);
+            if (mat.DoubleSided) Rlgl.DisableBackfaceCulling();
+            for (int k = 0; k < merger.Count(g); k++)
+            {
+                var mm = merger.MeshOf(g, k);
+                if (mm.IndexCount == 0 || !Rlgl.EnableVertexArray(mm.Mesh.VaoId)) continue;
+                Rlgl.DrawVertexArrayElements(0, mm.IndexCount, null);
+                DrawCalls++; Triangles += mm.IndexCount / 3;
+            }
+            if (mat.DoubleSided) Rlgl.EnableBackfaceCulling();
+        }
+        EndStaticPass();
+    }
+
+    /// <summary>
+    /// Makes the lit shader for <paramref name="mat"/> current for geometry already in world space (identity
+    /// model matrix): matrices once per shader and camera, program and texture only when they change.
+    /// </summary>
+    LitShader BindWorldSpace(PMaterial mat)
+    {
+        var tex = gpu.Get(mat.Texture);
+        var s = lit.For(tex);
+        s.Apply(mat, tex); // uniforms that differ from the last ones sent (leaves the program bound)
+        var sh = s.Shader;
+        if (!ReferenceEquals(s, boundShader))
+        {
+            Rlgl.EnableShader(sh.Id);
+            boundShader = s;
+            if (s.StaticStamp != cameraStamp)
+            {
+                s.StaticStamp = cameraStamp;
+                int loc = sh.Locs[(int)ShaderLocationIndex.MatrixModel];
+                if (loc != -1) Rlgl.SetUniformMatrix(loc, Matrix4x4.Identity);
+                loc = sh.Locs[(int)ShaderLocationIndex.MatrixNormal];
+                if (loc != -1) Rlgl.SetUniformMatrix(loc, Matrix4x4.Identity);
+                Rlgl.SetUniformMatrix(sh.Locs[(int)ShaderLocationIndex.MatrixMvp], Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection()));
+                int slot = 0;
+                loc = sh.Locs[(int)ShaderLocationIndex.MapAlbedo];
+                if (loc != -1) Rlgl.SetUniform(loc, &slot, (int)ShaderUniformDataType.Int, 1);
+                s.LastStaticColor = new Vector4(float.NaN);
+            }
+        }
+        var c = mat.Color;
+        if (c != s.LastStaticColor)
+        {
+            s.LastStaticColor = c;
+            int loc = sh.Locs[(int)ShaderLocationIndex.ColorDiffuse];
+            if (loc != -1) Rlgl.SetUniform(loc, &c, (int)ShaderUniformDataType.Vec4, 1);
+        }
+        if (tex.Id != boundTexture) { Rlgl.ActiveTextureSlot(0); Rlgl.EnableTexture(tex.Id); boundTexture = tex.Id; }
+        return s;
     }
 
     void EndStaticPass()

@@ -10,12 +10,15 @@ namespace Platform.Desktop.Rendering;
 /// </summary>
 sealed class FrameStats
 {
-    readonly double[] samples, sorted;
+    readonly double[] samples, sorted, render;
     int count;
     long last;
     public int Window => samples.Length;
 
-    FrameStats(int window) { samples = new double[window]; sorted = new double[window]; }
+    FrameStats(int window) { samples = new double[window]; sorted = new double[window]; render = new double[window]; }
+
+    /// <summary>Time the renderer's own pass took this frame (issuing the draws; rasterising finishes at present).</summary>
+    public void RenderTime(double ms) { if (count < render.Length) render[count] = ms; }
 
     /// <summary>The stats asked for by the environment, or null (off).</summary>
     public static FrameStats? FromEnvironment()
@@ -39,6 +42,9 @@ sealed class FrameStats
         Median = sorted[count / 2];
         P95 = sorted[Math.Min(count - 1, (int)(count * 0.95))];
         Max = sorted[count - 1];
+        Array.Copy(render, sorted, count);
+        Array.Sort(sorted, 0, count);
+        RenderMedian = sorted[count / 2];
         count = 0;
         return true;
     }
@@ -46,4 +52,6 @@ sealed class FrameStats
     public double Median { get; private set; }
     public double P95 { get; private set; }
     public double Max { get; private set; }
+    /// <summary>Median of <see cref="RenderTime"/> over the last window.</summary>
+    public double RenderMedian { get; private set; }
 }
