@@ -37,6 +37,29 @@ public class FlowSceneTests
             Assert.True(File.ReadAllText(Path.Combine(dir, name)) == json(), $"{name} is out of date: run the tests with VANTOR_WRITE_SCENES=1");
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    static WeakReference PlayAndShutDown()
+    {
+        var e = NewGame();
+        ProgressKeys.InitialiseFirstRun(e.Prefs);
+        e.Prefs.SetInt("Tutorial", 1);
+        Assert.NotNull(e.Scenes.LoadNow("GamePlay"));
+        Frames(e, 2);
+        Assert.NotNull(GamePlay.manager);
+        e.Shutdown();
+        return new WeakReference(e);
+    }
+
+    [Fact]
+    public void An_engine_shut_down_with_the_mission_loaded_is_released_by_the_mission_controller()
+    {
+        var weak = PlayAndShutDown();
+        Assert.Null(GamePlay.manager);
+        new Engine().Shutdown(); // the next run on this thread: the shut-down engine is no longer its current one
+        for (int i = 0; i < 3 && weak.IsAlive; i++) { GC.Collect(); GC.WaitForPendingFinalizers(); }
+        Assert.False(weak.IsAlive);
+    }
+
     [Fact]
     public void A_scripted_mission_reaches_the_complete_panel_and_reports_it()
     {

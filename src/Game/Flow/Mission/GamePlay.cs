@@ -180,6 +180,13 @@ public sealed partial class GamePlay : Component
         if (ReferenceEquals(manager, this)) manager = null;
     }
 
+    // the engine quits with the mission scene still loaded: the class-wide reference would keep that
+    // engine (scenes, navigation, physics) alive after it shut down
+    protected override void OnApplicationQuit()
+    {
+        if (ReferenceEquals(manager, this)) manager = null;
+    }
+
     static void SetActive(GameObject? go, bool on) { if (go is not null && !go.IsDestroyed && go.ActiveSelf != on) go.SetActive(on); }
 }
 
