@@ -84,8 +84,27 @@ public sealed class AutopilotPilot
         var flat = Flat(goal - pos);
         float dxz = flat.Length(), dy = goal.Y - pos.Y;
 
+        // standing on the enemy's head (a fight that ended up on top of its capsule): step off to the side
+        if (target.IsEnemy && !flying && dxz < 1.2f && dy < -1.2f)
+        {
+            Mode = "step-off";
+            var side = Flat(rig.Transform.Right);
+            Steer(engine, side.LengthSquared() > 1e-6f ? side : Vector3.UnitX, run: true);
+            if (now >= jumpAt) { Tap(input, "Jump"); jumpAt = now + 1f; }
+            return;
+        }
+
         // fight when in reach on the ground
         if (target.IsEnemy && !flying && dxz < 3.5f && MathF.Abs(dy) < 1.6f) { Fight(engine, rig, target.Object!, flat, now); return; }
+
+        // right above the goal while flying: stop flying and drop onto it (the camera cannot look straight down)
+        if (flying && dxz < 2.5f && dy < -1.5f)
+        {
+            Mode = "drop";
+            Steer(engine, Vector3.Zero, false);
+            if (now >= flyToggleAt) { Tap(input, "Fly"); flyToggleAt = now + 0.6f; }
+            return;
+        }
 
         Plan(pos, goal, now);
         bool air = target.InAir && !pathReaches;
@@ -199,8 +218,15 @@ public sealed class AutopilotPilot
         var to = goal - from;
         float dist = to.Length();
         Vector3 dir = dist > 1e-3f ? to / dist : Vector3.UnitY;
+        // under a deck or a roof with the goal above: fly out sideways, away from the goal, until the sky is clear
+        if (envMask != 0 && to.Y > 1f && Physics.Raycast(from, Vector3.UnitY, out _, 4f, envMask, QueryTriggerInteraction.Ignore))
+        {
+            var back = Flat(-to);
+            dir = back.LengthSquared() > 1e-6f ? Vector3.Normalize(back) : Vector3.UnitX;
+            dist = 10f;
+        }
         // buildings in the way: climb steeply until the way is clear
-        if (envMask != 0 && dist > 2f && Physics.SphereCast(from, 0.8f, dir, out var hit, dist - 1f, envMask, QueryTriggerInteraction.Ignore))
+        else if (envMask != 0 && dist > 2f && Physics.SphereCast(from, 0.8f, dir, out var hit, dist - 1f, envMask, QueryTriggerInteraction.Ignore))
         {
             var f = Flat(to);
             f = f.LengthSquared() > 1e-6f ? Vector3.Normalize(f) : Vector3.Zero;
