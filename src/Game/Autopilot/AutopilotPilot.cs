@@ -218,11 +218,16 @@ public sealed class AutopilotPilot
         var to = goal - from;
         float dist = to.Length();
         Vector3 dir = dist > 1e-3f ? to / dist : Vector3.UnitY;
-        // under a deck or a roof with the goal above: fly out sideways, away from the goal, until the sky is clear
-        if (envMask != 0 && to.Y > 1f && Physics.Raycast(from, Vector3.UnitY, out _, 4f, envMask, QueryTriggerInteraction.Ignore))
+        // under a deck or a roof with the goal above: fly out sideways, away from the goal, until the sky is
+        // clear, then climb above the goal before heading for it (else the hero slides back under the deck)
+        bool ceiling = envMask != 0 && to.Y > 1f && Physics.Raycast(from, Vector3.UnitY, out _, 4f, envMask, QueryTriggerInteraction.Ignore);
+        if (ceiling) climbTo = MathF.Max(climbTo, goal.Y + 3f);
+        if (pos.Y >= climbTo) climbTo = float.NegativeInfinity;
+        if (ceiling || pos.Y < climbTo)
         {
             var back = Flat(-to);
-            dir = back.LengthSquared() > 1e-6f ? Vector3.Normalize(back) : Vector3.UnitX;
+            back = back.LengthSquared() > 1e-6f ? Vector3.Normalize(back) : Vector3.UnitX;
+            dir = ceiling ? back : Vector3.Normalize(back * 0.4f + Vector3.UnitY);
             dist = 10f;
         }
         // buildings in the way: climb steeply until the way is clear
@@ -296,6 +301,7 @@ public sealed class AutopilotPilot
     }
 
     float lastDamageAt, turnTapAt;
+    float climbTo = float.NegativeInfinity;
     const float MinFightDistance = 0.45f;
     GameObject? fought;
     int foughtHp, style;
