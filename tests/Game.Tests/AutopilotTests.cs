@@ -23,9 +23,9 @@ public class AutopilotTests
 
     [Theory]
     // level, unlock counter afterwards (a fresh store has only level 1 unlocked, so only level 1 unlocks the next)
-    [InlineData(1, 2, Skip = "the bot's blows on the climb rig land only now and then; level 1 is won or lost depending on small timing changes")]
+    [InlineData(1, 2)]
     [InlineData(2, 1)]
-    [InlineData(3, 1, Skip = "the bot's blows on the climb rig do not land reliably on level 3's street enemies yet")]
+    [InlineData(3, 1)]
     public void Autopilot_wins_the_mission_and_the_payout_is_stored(int level, int unlockedAfter)
     {
         var (outcome, score, engine, seconds) = Play(level);
