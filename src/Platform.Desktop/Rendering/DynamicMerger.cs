@@ -63,7 +63,7 @@ sealed unsafe class DynamicMerger
 
     public void Begin() { stamp++; active.Clear(); }
 
-    public static bool Fits(Platform.Mesh m) => m.VertexCount <= MaxMeshVertices && m.Indices.Length >= 3 && m.Vertices.Length == m.VertexCount;
+    public static bool Fits(Platform.Mesh m) => m.VertexCount <= MaxMeshVertices && m.Indices.Length >= 3 && m.Indices.Length <= MaxMeshVertices * 6 && m.Vertices.Length == m.VertexCount;
 
     /// <summary>Appends the renderer's mesh in world space to its material's buffer.</summary>
     public void Add(Platform.Mesh mesh, PMaterial mat, in Matrix4x4 world)
