@@ -58,6 +58,8 @@ public static class CityAssets
         var a = engine.Assets;
         if (a.Contains("mesh:city.box")) return;
         a.Register("mesh:city.box", () => MeshFactory.Box(Vector3.One, "city.box"));
+        // road paint: a unit quad facing up (two triangles where a box would send twelve)
+        a.Register("mesh:city.quad", () => MeshFactory.Plane(1f, 1f, 1, "city.quad"));
         a.Register("mesh:city.sphere", () => MeshFactory.Sphere(0.5f, 10, 7, "city.sphere"));
         a.Register("mesh:city.cylinder", () => MeshFactory.Cylinder(0.5f, 1f, 8, "city.cylinder"));
         a.Register("mesh:city.cone", () => MeshFactory.Cone(0.5f, 1f, 8, "city.cone"));

@@ -17,7 +17,7 @@ public sealed class CityBuilder
 {
     readonly Engine engine;
     readonly CityLayout city;
-    readonly Mesh box, sphere, cylinder;
+    readonly Mesh box, sphere, cylinder, quad;
     readonly int environment;
     public int RendererCount { get; private set; }
     public int ColliderCount { get; private set; }
@@ -31,6 +31,7 @@ public sealed class CityBuilder
         this.city = city;
         CityAssets.Register(engine);
         box = engine.Assets.Get<Mesh>("mesh:city.box")!;
+        quad = engine.Assets.Get<Mesh>("mesh:city.quad")!;
         sphere = engine.Assets.Get<Mesh>("mesh:city.sphere")!;
         cylinder = engine.Assets.Get<Mesh>("mesh:city.cylinder")!;
         environment = engine.Layers.NameToLayer("Environment");
@@ -97,8 +98,8 @@ public sealed class CityBuilder
                 float from = city.StreetLine(b) + city.StreetWidth * 0.5f + 2f, to = city.StreetLine(b + 1) - city.StreetWidth * 0.5f - 2f;
                 for (float s = from; s + 3f <= to; s += 7f)
                 {
-                    Visual(g, "Mark", new Vector3(line, y + 0.01f, s + 1.5f), new Vector3(0.3f, 0.02f, 3f), "city.line");
-                    Visual(g, "Mark", new Vector3(s + 1.5f, y + 0.01f, line), new Vector3(3f, 0.02f, 0.3f), "city.line");
+                    Visual(g, "Mark", new Vector3(line, y + 0.02f, s + 1.5f), new Vector3(0.3f, 1f, 3f), "city.line", quad);
+                    Visual(g, "Mark", new Vector3(s + 1.5f, y + 0.02f, line), new Vector3(3f, 1f, 0.3f), "city.line", quad);
                 }
             }
             // zebra crossings in front of every block edge
@@ -108,8 +109,8 @@ public sealed class CityBuilder
                 for (int z = -3; z <= 3; z++)
                 {
                     float off = city.StreetWidth * 0.5f + 1.2f;
-                    if (l > 0) Visual(g, "Zebra", c + new Vector3(z * 1.8f, 0.012f, -off), new Vector3(0.9f, 0.02f, 2.2f), "city.line");
-                    if (k > 0) Visual(g, "Zebra", c + new Vector3(-off, 0.012f, z * 1.8f), new Vector3(2.2f, 0.02f, 0.9f), "city.line");
+                    if (l > 0) Visual(g, "Zebra", c + new Vector3(z * 1.8f, 0.022f, -off), new Vector3(0.9f, 1f, 2.2f), "city.line", quad);
+                    if (k > 0) Visual(g, "Zebra", c + new Vector3(-off, 0.022f, z * 1.8f), new Vector3(2.2f, 1f, 0.9f), "city.line", quad);
                 }
             }
         }
