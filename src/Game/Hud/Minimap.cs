@@ -30,8 +30,7 @@ public sealed partial class Minimap : Component
     [NonSerialized] Image? heroArrow;
     [NonSerialized] Texture?[] icons = Array.Empty<Texture?>();
     [NonSerialized] Texture[] arrows = Array.Empty<Texture>();
-    [NonSerialized] Transform? foundHero;
-    [NonSerialized] Camera? foundCamera;
+    [NonSerialized] HudFocus focus;
     [NonSerialized] int shown;
 
     /// <summary>The items currently registered (enabled, on active objects).</summary>
@@ -144,20 +143,9 @@ public sealed partial class Minimap : Component
         return new Vector2(Vector2.Dot(d, right), Vector2.Dot(d, fwd)) * scale;
     }
 
-    Transform? CurrentHero()
-    {
-        if (Hero != null && Hero.GameObject.ActiveInHierarchy) return Hero;
-        if (foundHero == null || !foundHero.GameObject.ActiveInHierarchy)
-            foundHero = GameObject.FindWithTag(PickupRules.PlayerTag)?.Transform;
-        return foundHero;
-    }
+    Transform? CurrentHero() => focus.Hero(Hero);
 
-    Camera? CurrentCamera()
-    {
-        if (ViewCamera != null && ViewCamera.IsActiveAndEnabled) return ViewCamera;
-        if (foundCamera == null || !foundCamera.IsActiveAndEnabled) foundCamera = Camera.Main;
-        return foundCamera;
-    }
+    Camera? CurrentCamera() => focus.Camera(ViewCamera);
 
     Texture IconTexture(MinimapIcon kind)
     {

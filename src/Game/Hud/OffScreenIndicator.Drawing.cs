@@ -37,8 +37,7 @@ public sealed partial class OffScreenIndicator
     [NonSerialized] Texture[] arrows = Array.Empty<Texture>();
     [NonSerialized] Texture? markerTexture;
     [NonSerialized] string?[] metreTexts = new string?[1000];
-    [NonSerialized] Transform? foundHero;
-    [NonSerialized] Camera? foundCamera;
+    [NonSerialized] HudFocus focus;
 
     /// <summary>What the widget of target <paramref name="i"/> showed in the last update, and where (canvas units from the layer's lower-left corner).</summary>
     public (Shown State, Vector2 Position, string Label, int ArrowIndex) WidgetOf(int i)
@@ -169,18 +168,7 @@ public sealed partial class OffScreenIndicator
         for (int i = first; i < widgets.Count; i++) Show(widgets[i], Shown.Nothing);
     }
 
-    Transform? CurrentHero()
-    {
-        if (Hero != null && Hero.GameObject.ActiveInHierarchy) return Hero;
-        if (foundHero == null || !foundHero.GameObject.ActiveInHierarchy)
-            foundHero = GameObject.FindWithTag(PickupRules.PlayerTag)?.Transform;
-        return foundHero;
-    }
+    Transform? CurrentHero() => focus.Hero(Hero);
 
-    Camera? CurrentCamera()
-    {
-        if (ViewCamera != null && ViewCamera.IsActiveAndEnabled) return ViewCamera;
-        if (foundCamera == null || !foundCamera.IsActiveAndEnabled) foundCamera = Camera.Main;
-        return foundCamera;
-    }
+    Camera? CurrentCamera() => focus.Camera(ViewCamera);
 }
