@@ -197,6 +197,8 @@ public sealed unsafe class DesktopRenderer : IEngineSystem
             if ((ch.LayerMask & mask) == 0 || !frustum.Intersects(ch.Bounds)) continue;
             var b = ch.Bounds;
             float key = Vector3.DistanceSquared(Vector3.Clamp(camPos, b.Min, b.Max), camPos);
+            // small details (lamps, trees, roof units, road paint) are not drawn beyond the detail distance
+            if (ch.Detail && key > StaticBatcher.DetailDistance * StaticBatcher.DetailDistance) continue;
             if (b.Size.X > 2 * StaticBatcher.CellSize || b.Size.Z > 2 * StaticBatcher.CellSize) key += 1e12f;
             int j = visible++;
             while (j > 0 && chunkKeys[j - 1] > key) { chunkKeys[j] = chunkKeys[j - 1]; chunkOrder[j] = chunkOrder[j - 1]; j--; }

@@ -10,6 +10,8 @@ sealed class StaticChunk
     /// <summary>The surface shared by the chunk (colour is baked into the vertices, so it is white here).</summary>
     public Material Material = new();
     public int LayerMask;
+    /// <summary>Made of small parts only (lamps, trees, roof units, road paint): drawn only up to <see cref="StaticBatcher.DetailDistance"/>.</summary>
+    public bool Detail;
     /// <summary>Members (for per-renderer visibility) and their world bounds.</summary>
     public readonly List<MeshRenderer> Members = new();
     public readonly List<Bounds> MemberBounds = new();
@@ -54,7 +56,12 @@ sealed class StaticBatcher
     int[] transformVersions = Array.Empty<int>(), meshVersions = Array.Empty<int>();
     public int Rebuilds { get; private set; }
 
-    readonly record struct Key(Texture? Texture, bool Unlit, Vector3 Emission, int Smooth, bool DoubleSided, int Layer, int CellX, int CellZ);
+    /// <summary>Renderers no wider than this (and no taller than <see cref="DetailHeight"/>) are small details, batched apart from the rest.</summary>
+    public const float DetailSize = 4f, DetailHeight = 12f;
+    /// <summary>Detail chunks whose nearest point is farther than this from the camera are not drawn (the fog starts about here).</summary>
+    public const float DetailDistance = 160f;
+
+    readonly record struct Key(Texture? Texture, bool Unlit, Vector3 Emission, int Smooth, bool DoubleSided, int Layer, int CellX, int CellZ, bool Detail);
 
     public void Update(RenderRegistry reg, GpuResources gpu)
     {
@@ -86,8 +93,9 @@ sealed class StaticBatcher
             var b = r.WorldBounds;
             // renderers wider than a cell (ground planes) get chunks of their own, so cell chunks keep tight bounds for culling
             bool large = b.Size.X > CellSize || b.Size.Z > CellSize;
+            bool detail = !large && b.Size.X <= DetailSize && b.Size.Z <= DetailSize && b.Size.Y <= DetailHeight;
             var key = new Key(mat?.Texture, mat?.Unlit ?? false, mat?.Emission ?? Vector3.Zero, (int)MathF.Round((mat?.Smoothness ?? 0.2f) * 10), mat?.DoubleSided ?? false,
-                r.GameObject.Layer, large ? int.MaxValue : (int)MathF.Floor(b.Center.X / CellSize), large ? int.MaxValue : (int)MathF.Floor(b.Center.Z / CellSize));
+                r.GameObject.Layer, large ? int.MaxValue : (int)MathF.Floor(b.Center.X / CellSize), large ? int.MaxValue : (int)MathF.Floor(b.Center.Z / CellSize), detail);
             if (!groups.TryGetValue(key, out var g)) groups[key] = g = new List<MeshRenderer>();
             g.Add(r);
         }
@@ -102,7 +110,7 @@ sealed class StaticBatcher
                 if (chunk != null && verts.Count + m.VertexCount > MaxVertices) { Finish(chunk, verts, norms, uvs, cols, idx); chunk = null; }
                 if (chunk == null)
                 {
-                    chunk = new StaticChunk { LayerMask = 1 << Math.Clamp(key.Layer, 0, 31) };
+                    chunk = new StaticChunk { LayerMask = 1 << Math.Clamp(key.Layer, 0, 31), Detail = key.Detail };
                     var src = r.Material;
                     chunk.Material = new Material { Name = "static chunk", Texture = key.Texture, Unlit = key.Unlit, Emission = key.Emission, Smoothness = key.Smooth / 10f, DoubleSided = key.DoubleSided };
                     verts.Clear(); norms.Clear(); uvs.Clear(); cols.Clear(); idx.Clear();

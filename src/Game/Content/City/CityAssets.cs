@@ -63,6 +63,9 @@ public static class CityAssets
         a.Register("mesh:city.sphere", () => MeshFactory.Sphere(0.5f, 10, 7, "city.sphere"));
         a.Register("mesh:city.cylinder", () => MeshFactory.Cylinder(0.5f, 1f, 8, "city.cylinder"));
         a.Register("mesh:city.cone", () => MeshFactory.Cone(0.5f, 1f, 8, "city.cone"));
+        // small, many-times-repeated parts get fewer segments: a tree crown and a six-sided trunk
+        a.Register("mesh:city.crown", () => MeshFactory.Sphere(0.5f, 8, 5, "city.crown"));
+        a.Register("mesh:city.trunk", () => MeshFactory.Cylinder(0.5f, 1f, 6, "city.trunk"));
 
         for (int s = 0; s < FacadeStyles; s++)
         {

@@ -17,7 +17,7 @@ public sealed class CityBuilder
 {
     readonly Engine engine;
     readonly CityLayout city;
-    readonly Mesh box, sphere, cylinder, quad;
+    readonly Mesh box, sphere, cylinder, quad, crown, trunkMesh;
     readonly int environment;
     public int RendererCount { get; private set; }
     public int ColliderCount { get; private set; }
@@ -34,6 +34,8 @@ public sealed class CityBuilder
         quad = engine.Assets.Get<Mesh>("mesh:city.quad")!;
         sphere = engine.Assets.Get<Mesh>("mesh:city.sphere")!;
         cylinder = engine.Assets.Get<Mesh>("mesh:city.cylinder")!;
+        crown = engine.Assets.Get<Mesh>("mesh:city.crown")!;
+        trunkMesh = engine.Assets.Get<Mesh>("mesh:city.trunk")!;
         environment = engine.Layers.NameToLayer("Environment");
         if (environment < 0) environment = 0;
     }
@@ -153,9 +155,9 @@ public sealed class CityBuilder
         foreach (var t in p.Trees)
         {
             float height = 3f + (n % 3) * 0.8f;
-            var trunk = Solid(g, "Tree", t + new Vector3(0, 0.25f + height * 0.5f, 0), new Vector3(0.5f, height, 0.5f), "city.trunk", cylinder);
+            var trunk = Solid(g, "Tree", t + new Vector3(0, 0.25f + height * 0.5f, 0), new Vector3(0.5f, height, 0.5f), "city.trunk", trunkMesh);
             _ = trunk;
-            Visual(g, "Crown", t + new Vector3(0, 0.25f + height + 1.2f, 0), new Vector3(3.6f, 3.2f, 3.6f), n % 2 == 0 ? "city.leaves" : "city.leaves2", sphere);
+            Visual(g, "Crown", t + new Vector3(0, 0.25f + height + 1.2f, 0), new Vector3(3.6f, 3.2f, 3.6f), n % 2 == 0 ? "city.leaves" : "city.leaves2", crown);
             n++;
         }
         for (int b = 0; b < 4; b++)
@@ -214,7 +216,7 @@ public sealed class CityBuilder
         {
             var at = new Vector3(c.X - 6f + (k % 2) * 10f, low + 0.4f, c.Z - h + 10f + (k / 2) * 8f);
             Solid(g, "Planter", at, new Vector3(2.4f, 0.8f, 2.4f), "city.concrete");
-            Visual(g, "Shrub", at + new Vector3(0, 1.2f, 0), new Vector3(2.4f, 1.8f, 2.4f), "city.leaves", sphere);
+            Visual(g, "Shrub", at + new Vector3(0, 1.2f, 0), new Vector3(2.4f, 1.8f, 2.4f), "city.leaves", crown);
         }
         Child(g, "LowDeckPoint", p.LowDeckPoint);
         Child(g, "HighDeckPoint", p.HighDeckPoint);
@@ -252,7 +254,9 @@ public sealed class CityBuilder
                     {
                         var at = c + n * e + along * (k * city.BlockSize * 0.25f);
                         at.Y = y;
-                        Solid(g, "Lamp", at + new Vector3(0, 3.5f, 0), new Vector3(0.22f, 7f, 0.22f), "city.lamp", cylinder);
+                        // a square post: a box's axis-aligned faces are mostly skipped by the renderer's facing
+                        // test (about 6 triangles sent where the round post sent about 24), and at 0.2 m it reads the same
+                        Solid(g, "Lamp", at + new Vector3(0, 3.5f, 0), new Vector3(0.2f, 7f, 0.2f), "city.lamp");
                         Visual(g, "LampHead", at + n * 0.9f + new Vector3(0, 7f, 0), new Vector3(n.X != 0 ? 2f : 0.5f, 0.25f, n.Z != 0 ? 2f : 0.5f), "city.lamphead");
                     }
                 }
