@@ -88,14 +88,27 @@ public static class DesktopHost
             h = Math.Clamp(engine.Prefs.GetInt(PrefHeight, h), 200, 16384);
             fullscreen = engine.Prefs.GetInt(PrefFullscreen, 0) != 0;
         }
-        var flags = ConfigFlags.ResizableWindow | (o.Msaa4x ? ConfigFlags.Msaa4xHint : 0);
-        if (o.VSync) flags |= ConfigFlags.VSyncHint;
-        if (o.Hidden) flags |= ConfigFlags.HiddenWindow;
-        Raylib.SetConfigFlags(flags);
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(w, h, o.Title);
+        if (Raylib.IsWindowReady())
+        {
+            // a window left open by Close(closeWindow: false): take it over rather than opening a second
+            // GL context in this process (the driver does not survive being unloaded and loaded again)
+            if (Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) Raylib.ToggleBorderlessWindowed();
+            Raylib.SetWindowSize(w, h);
+            Raylib.SetWindowTitle(o.Title);
+            if (o.Hidden) Raylib.SetWindowState(ConfigFlags.HiddenWindow); else Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+            Raylib.EnableCursor();
+        }
+        else
+        {
+            var flags = ConfigFlags.ResizableWindow | (o.Msaa4x ? ConfigFlags.Msaa4xHint : 0);
+            if (o.VSync) flags |= ConfigFlags.VSyncHint;
+            if (o.Hidden) flags |= ConfigFlags.HiddenWindow;
+            Raylib.SetConfigFlags(flags);
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            Raylib.InitWindow(w, h, o.Title);
+        }
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game (pause)
-        if (o.TargetFps > 0) Raylib.SetTargetFPS(o.TargetFps);
+        Raylib.SetTargetFPS(Math.Max(0, o.TargetFps));
         if (fullscreen) Raylib.ToggleBorderlessWindowed();
         engine.IsHeadless = false;
         var services = new DesktopPlatformServices(engine);
@@ -114,9 +127,21 @@ public static class DesktopHost
         return renderer;
     }
 
-    public static void Close(Engine engine, DesktopRenderer renderer)
+    /// <summary>
+    /// Shuts the engine down (its GPU resources are released) and closes the window, unless
+    /// <paramref name="closeWindow"/> is false: then the window stays open for the next <see cref="Open"/>
+    /// in this process, which takes it over. Window tests keep one window for the whole run, because
+    /// opening a GL context again after closing one can crash software GL; they end with <see cref="CloseWindow"/>.
+    /// </summary>
+    public static void Close(Engine engine, DesktopRenderer renderer, bool closeWindow = true)
     {
         try { engine.Shutdown(); } catch (Exception e) { engine.Log.Exception(e, "shutdown"); }
+        if (closeWindow) CloseWindow();
+    }
+
+    /// <summary>Closes the window if one is open.</summary>
+    public static void CloseWindow()
+    {
         if (Raylib.IsWindowReady()) Raylib.CloseWindow();
     }
 

@@ -206,7 +206,7 @@ public class VariablesSaveTests
         EngineObject.Destroy(go);
         engine.Frame(1f / 60f);
         Assert.False(LocalVariables.REGISTER.ContainsKey(locals.gid));
-        var kept = (DatabaseVariables.Container)SaveLoadManager.Instance!.data[locals.GetUniqueName()]!;
+        var kept = (DatabaseVariables.Container)SaveLoadManager.Instance!.data![locals.GetUniqueName()];
         Assert.Equal(1f, kept.variables.Single().Get().AsNumber);
     }
 }

@@ -16,6 +16,7 @@ namespace VantorHero.Tests;
 /// panel storing its coins. Positions come from the laid-out buttons, so the clicks hit what a player
 /// would click.
 /// </summary>
+[Collection(SharedWindowCollection.Name)]
 public class MenuWindowTests
 {
     static string P(Vector2 v) => string.Create(CultureInfo.InvariantCulture, $"{(int)v.X} {(int)v.Y}");
@@ -63,7 +64,7 @@ public class MenuWindowTests
 
         public string Scene => Engine.Scenes.ActiveScene?.Name ?? "";
 
-        public void Dispose() => DesktopHost.Close(Engine, renderer);
+        public void Dispose() => DesktopHost.Close(Engine, renderer, closeWindow: false);
     }
 
     [WindowFact]

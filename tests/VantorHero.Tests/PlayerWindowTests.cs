@@ -13,6 +13,7 @@ namespace VantorHero.Tests;
 /// The mission scene in a real window with the game's modules, the hero driven through a scripted input file:
 /// walk, run, jump, punch, kick, take off and boost, each checked on the rig's position, flags and animator.
 /// </summary>
+[Collection(SharedWindowCollection.Name)]
 public class PlayerWindowTests
 {
     [WindowFact]
@@ -91,6 +92,6 @@ public class PlayerWindowTests
             Assert.True(body.Velocity.Length() > 30f, $"boosted flight at {body.Velocity.Length()} m/s");
             Assert.DoesNotContain(log.Lines, l => l.Level == LogLevel.Error);
         }
-        finally { DesktopHost.Close(engine, renderer); }
+        finally { DesktopHost.Close(engine, renderer, closeWindow: false); }
     }
 }

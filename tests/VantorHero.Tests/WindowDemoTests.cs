@@ -20,6 +20,7 @@ public sealed class WindowFactAttribute : FactAttribute
 /// strip drag and typing, with the values read back from the scene. One class, so windows never
 /// overlap (Raylib has one window per process).
 /// </summary>
+[Collection(SharedWindowCollection.Name)]
 public class WindowDemoTests
 {
     static Vector2 Center(RectTransform rt) { var r = rt.ScreenRect; return new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2); }
@@ -64,7 +65,7 @@ public class WindowDemoTests
             Assert.True(renderer.DrawCalls > 0);
             Assert.True(renderer.StaticChunkCount > 0);
         }
-        finally { DesktopHost.Close(engine, renderer); }
+        finally { DesktopHost.Close(engine, renderer, closeWindow: false); }
     }
 
     [WindowFact]

@@ -117,6 +117,14 @@ public sealed unsafe class DesktopRenderer : IEngineSystem
         gpu.Dispose();
         merger.Dispose();
         fonts.Unload();
+        // shaders, the sky and the light dot, so a window kept open for the next engine starts clean
+        lit.Unload(); litInstanced.Unload();
+        if (skyShader.Id != 0) Raylib.UnloadShader(skyShader);
+        skyShader = default;
+        Raylib.MemFree(skyMaterial.Maps);
+        skyMaterial = default;
+        if (dot.Id != 0) Raylib.UnloadTexture(dot);
+        dot = default;
         UISystem.For(engine).Fonts = HeadlessFontMetrics.Instance;
     }
 
@@ -619,6 +627,7 @@ public sealed unsafe class DesktopRenderer : IEngineSystem
         public LitPair(LitShader textured, LitShader untextured) { this.textured = textured; this.untextured = untextured; }
         public LitShader For(Texture2D tex) => tex.Id == whiteId ? untextured : textured;
         public void SetFrame(RenderSettings? st, Vector3 sd, Vector3 sc, Vector3 cp) { textured.SetFrame(st, sd, sc, cp); untextured.SetFrame(st, sd, sc, cp); }
+        public void Unload() { textured.Unload(); untextured.Unload(); }
     }
 
     /// <summary>The lit shader with its uniform locations and the last values sent (to skip repeats).</summary>
@@ -662,6 +671,14 @@ public sealed unsafe class DesktopRenderer : IEngineSystem
             fogColor = Raylib.GetShaderLocation(s, "fogColor"); fogParams = Raylib.GetShaderLocation(s, "fogParams");
             camPos = Raylib.GetShaderLocation(s, "camPos"); emission = Raylib.GetShaderLocation(s, "emission");
             surface = Raylib.GetShaderLocation(s, "surface"); uvOffset = Raylib.GetShaderLocation(s, "uvOffset");
+        }
+
+        /// <summary>Frees the program and the material's map array; the map's texture belongs to the GPU cache, so it is not unloaded here.</summary>
+        public void Unload()
+        {
+            Raylib.UnloadShader(Shader);
+            Raylib.MemFree(Material.Maps);
+            Material = default;
         }
 
         public void SetFrame(RenderSettings? st, Vector3 sd, Vector3 sc, Vector3 cp)

@@ -55,7 +55,9 @@ public class IActionsList : Component
             var action = list[i]!;
 
             IEnumerator? routine = null;
+#pragma warning disable CS8620 // the list may hold empty slots; actions that read their neighbours skip them
             try { routine = action.Execute(target, list, i, parameters); }
+#pragma warning restore CS8620
             catch (Exception e) { Log.Error($"action {Describe(action)} at index {i} failed: {e.GetType().Name}: {e.Message}"); }
 
             if (routine != null)
@@ -119,7 +121,9 @@ public class IActionsList : Component
             var action = list[i];
             if (action is null || action.IsDestroyed) { i++; continue; }
             executingIndex = i;
+#pragma warning disable CS8620 // as above: empty slots are skipped by the actions that look at the list
             if (!action.InstantExecute(target, list, i, parameters)) return i;
+#pragma warning restore CS8620
             i++;
             list = actions; // an action may have replaced the array
         }
