@@ -40,5 +40,11 @@ public class DataProviderDefault : IDataProvider
     public override int GetInt(string key, int defaultValue) => Prefs.GetInt(key, defaultValue);
     public override void SetFloat(string key, float value) => Prefs.SetFloat(key, value);
     public override void SetInt(string key, int value) => Prefs.SetInt(key, value);
-    public override void Flush() => Prefs.Save();
+    /// <summary>Writes the store now. The file store's own <see cref="IPreferences.Save"/> is batched (at most one
+    /// write per interval, the rest folded into a later one), which would leave a save that returned only in memory.</summary>
+    public override void Flush()
+    {
+        if (Prefs is FilePreferences file) file.Flush();
+        else Prefs.Save();
+    }
 }

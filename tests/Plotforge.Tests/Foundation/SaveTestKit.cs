@@ -3,7 +3,8 @@ using Plotforge.Core;
 
 namespace Plotforge.Tests.Foundation;
 
-/// <summary>A plain save participant holding one number; records the order of its resets and loads.</summary>
+/// <summary>A plain save participant holding one number; records the order of its resets and loads.
+/// With <see cref="padding"/> its record's label is that many characters longer than the name (a bigger record).</summary>
 public sealed class CounterSave : IGameSave
 {
     public sealed class Memory { public int value; public string label = ""; }
@@ -11,6 +12,7 @@ public sealed class CounterSave : IGameSave
     public readonly string name;
     public int value;
     public int initial;
+    public int padding;
     public bool returnNothing;
     public readonly List<string>? journal;
 
@@ -21,7 +23,7 @@ public sealed class CounterSave : IGameSave
 
     public string GetUniqueName() => name;
     public Type GetSaveDataType() => typeof(Memory);
-    public object? GetSaveData() => returnNothing ? null : new Memory { value = value, label = name };
+    public object? GetSaveData() => returnNothing ? null : new Memory { value = value, label = padding > 0 ? name + new string('x', padding) : name };
     public void ResetData() { value = initial; journal?.Add("reset:" + name); }
     public void OnLoad(object? data)
     {
@@ -92,5 +94,54 @@ public static class SaveTestEngine
         if (log != null) e.Log.AddSink(log);
         IDatabase.Provide(new DatabaseGeneral { saveScenes = saveScenes });
         return e;
+    }
+}
+
+/// <summary>
+/// The crash-mid-save fixture, shared by the test and the child process it kills
+/// (<c>dotnet Plotforge.Tests.dll --save-stress PATH</c>, see <see cref="TestHelperProgram"/>): five
+/// participants of different priorities and record sizes, saved together under one profile of a
+/// preferences file. "world" makes the file about half a megabyte, so writing it takes measurable time.
+/// </summary>
+public static class SaveStress
+{
+    public const int Profile = 1;
+
+    public static readonly (string name, int priority, int padding)[] Parts =
+    {
+        ("hero", 0, 0), ("quests", 25, 3000), ("world", 50, 500_000), ("map", 75, 120), ("settings", 100, 20_000),
+    };
+
+    /// <summary>A new run over <paramref name="prefs"/> with every participant registered; −1 is the reset
+    /// value, so a participant that finds no record of its own shows it.</summary>
+    public static CounterSave[] Start(FilePreferences prefs, MemorySink? log = null)
+    {
+        SaveTestEngine.Create(prefs, log: log);
+        var parts = Parts.Select(p => new CounterSave(p.name, -1) { padding = p.padding }).ToArray();
+        for (int i = 0; i < parts.Length; i++) SaveLoadManager.Instance!.Initialize(parts[i], Parts[i].priority, false);
+        return parts;
+    }
+
+    /// <summary>The child's loop: continues after the stored generation; sets every participant to
+    /// generation n, saves, prints "saved n" once <see cref="SaveLoadManager.Save"/> returned, runs a frame
+    /// (the store's auto-save tick), n++ ... until it is killed.</summary>
+    public static int Run(string path)
+    {
+        var prefs = new FilePreferences(path);
+        var parts = Start(prefs);
+        var engine = Engine.Current;
+        engine.Log.AddSink(ConsoleSink.Shared);
+        engine.AddSystem(prefs);
+        var manager = SaveLoadManager.Instance!;
+        manager.Load(Profile);
+        int n = Math.Max(1, parts.Max(p => p.value) + 1);
+        Console.WriteLine("ready");
+        for (; ; n++)
+        {
+            foreach (var p in parts) p.value = n;
+            if (!manager.Save(Profile)) { Console.Error.WriteLine($"save of generation {n} failed"); return 1; }
+            Console.WriteLine("saved " + n);
+            engine.Frame(1 / 60f);
+        }
     }
 }
