@@ -122,4 +122,5 @@ sealed class RecordingPreferences : IPreferences
     public void DeleteKey(string key) => inner.DeleteKey(key);
     public void DeleteAll() => inner.DeleteAll();
     public void Save() => Saves++;
+    public void Flush() => Saves++;
 }

@@ -51,7 +51,8 @@ public sealed class ParticleSystem : Renderer
     Random? random;
 
     public bool IsPlaying => playing;
-    public bool IsAlive => playing || alive > 0;
+    /// <summary>Still emitting or showing particles (not the static <c>EngineObject.IsAlive</c> check).</summary>
+    public new bool IsAlive => playing || alive > 0;
     public int ParticleCount => alive;
     /// <summary>The live particles (0 ..< <see cref="ParticleCount"/>).</summary>
     public ReadOnlySpan<Particle> Particles => pool.AsSpan(0, alive);

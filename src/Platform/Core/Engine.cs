@@ -216,7 +216,7 @@ public sealed class Engine
         MakeCurrent();
         foreach (var go in Scenes.AllObjects())
             foreach (var c in go.components.ToArray()) Lifecycle.CallQuit(c);
-        try { if (Prefs is FilePreferences fp) fp.Flush(); else Prefs.Save(); } catch (Exception e) { Log.Exception(e, "saving preferences at quit"); }
+        try { Prefs.Flush(); } catch (Exception e) { Log.Exception(e, "saving preferences at quit"); }
         foreach (var s in systems) Safe(s, static (x, e) => x.Shutdown(e), "Shutdown");
         Tasks.StopAllInEngine();
     }

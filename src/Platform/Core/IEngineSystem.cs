@@ -43,8 +43,10 @@ public interface IPreferences
     bool HasKey(string key);
     void DeleteKey(string key);
     void DeleteAll();
-    /// <summary>Writes pending changes to disk (atomically).</summary>
+    /// <summary>Writes pending changes to disk (atomically); a store may batch these calls.</summary>
     void Save();
+    /// <summary>Writes pending changes now, never batched: for data that must be on disk when the call returns (save games, quit).</summary>
+    void Flush();
 }
 
 /// <summary>Platform services outside the engine proper (browser, clipboard, toasts, quitting).</summary>

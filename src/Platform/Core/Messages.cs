@@ -151,5 +151,6 @@ public class MemoryPreferences : IPreferences
     public virtual void DeleteKey(string key) => values.Remove(key);
     public virtual void DeleteAll() => values.Clear();
     public virtual void Save() { }
+    public virtual void Flush() { }
     public IEnumerable<string> Keys => values.Keys;
 }

@@ -111,7 +111,7 @@ public sealed class FilePreferences : MemoryPreferences, IEngineSystem
     }
 
     /// <summary>Writes pending changes now (quit, tests).</summary>
-    public void Flush()
+    public override void Flush()
     {
         if (!dirty) return;
         AtomicFile.WriteAllBytes(FilePath, Serialize());

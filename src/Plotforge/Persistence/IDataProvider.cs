@@ -42,9 +42,5 @@ public class DataProviderDefault : IDataProvider
     public override void SetInt(string key, int value) => Prefs.SetInt(key, value);
     /// <summary>Writes the store now. The file store's own <see cref="IPreferences.Save"/> is batched (at most one
     /// write per interval, the rest folded into a later one), which would leave a save that returned only in memory.</summary>
-    public override void Flush()
-    {
-        if (Prefs is FilePreferences file) file.Flush();
-        else Prefs.Save();
-    }
+    public override void Flush() => Prefs.Flush();
 }

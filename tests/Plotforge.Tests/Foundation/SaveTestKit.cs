@@ -66,6 +66,7 @@ public sealed class DiskLikePreferences : MemoryPreferences
     }
 
     public override void Save() { Flushes++; Durable = new Dictionary<string, object>(values); }
+    public override void Flush() => Save();
 
     public Dictionary<string, object> Live => new(values);
 
