@@ -15,6 +15,12 @@ public sealed class WindowFactAttribute : FactAttribute
     public WindowFactAttribute() { if (!DesktopHost.HasDisplay) Skip = "needs a display (DISPLAY is not set); run under xvfb-run"; }
 }
 
+/// <summary>A theory that needs a display (run under xvfb-run); skipped when DISPLAY is not set.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute() { if (!DesktopHost.HasDisplay) Skip = "needs a display (DISPLAY is not set); run under xvfb-run"; }
+}
+
 /// <summary>
 /// The demo scene in a real window, driven by a scripted input file: a click, a slider drag, a
 /// strip drag and typing, with the values read back from the scene. One class, so windows never
