@@ -33,6 +33,9 @@ public sealed class NavigationSystem : IEngineSystem
     public TimeSpan UpdateTime => TimeSpan.FromTicks((long)(updateTicks * (10_000_000.0 / System.Diagnostics.Stopwatch.Frequency)));
     long updateTicks, pathTicks;
     public TimeSpan PathTime => TimeSpan.FromTicks((long)(pathTicks * (10_000_000.0 / System.Diagnostics.Stopwatch.Frequency)));
+    /// <summary>Total time spent in <see cref="Bake"/> (bakes and cache look-ups; profiling).</summary>
+    public TimeSpan BakeTime => TimeSpan.FromTicks((long)(bakeTicks * (10_000_000.0 / System.Diagnostics.Stopwatch.Frequency)));
+    long bakeTicks;
 
     public NavigationSystem(Engine engine, PhysicsWorld physics) { this.engine = engine; this.physics = physics; }
 
@@ -48,6 +51,13 @@ public sealed class NavigationSystem : IEngineSystem
 
     /// <summary>Bakes (or takes from the cache) the mesh of every static collider now registered.</summary>
     public NavGrid Bake()
+    {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        try { return BakeOrReuse(); }
+        finally { bakeTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0; }
+    }
+
+    NavGrid BakeOrReuse()
     {
         int sig = Signature();
         if (cache.TryGetValue(sig, out var cached))
