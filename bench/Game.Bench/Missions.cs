@@ -5,7 +5,7 @@ using Platform;
 using VantorHero.Host;
 
 /// <summary>
-/// Missions mode ("missions [LEVELS] [--repeat R] [--no-startup]"; LEVELS like "1-20" (default) or "1,5,9"):
+/// Missions mode ("missions [LEVELS] [--repeat R] [--no-share] [--no-startup]"; LEVELS like "1-20" (default) or "1,5,9"):
 /// in one process, for each level a fresh engine built the way the game builds it (<see cref="GameHost.Create"/>
 /// with "--headless --autoplay --level N" and a fresh preferences file) loads the mission scene and the
 /// autopilot plays it to its outcome. Per level it prints the game seconds, the wall seconds of the load
@@ -13,6 +13,9 @@ using VantorHero.Host;
 /// builds the level's actors, and the rest) and of the play, game seconds per wall second for the whole mission
 /// and for the play alone, the outcome line and the allocations per frame in steady state (the play from its
 /// third second to four seconds before its end: the end sequence and the first frames are left out).
+/// The engines share one <see cref="LoadCache"/>, as one game shares its own between missions: the first mission
+/// parses the scene file and bakes the navigation mesh, the later ones find both (the objects are still built
+/// from the file for every mission); with "--no-share" every engine has its own cache and parses and bakes again.
 /// The first mission of the process also pays for the JIT. Then it times the start-up of the real command in
 /// a new process (to the first frame of the mission and out again), once cold (the first launch) and warm.
 /// </summary>
@@ -27,11 +30,12 @@ public static class Missions
     {
         var levels = new List<int>();
         int repeat = 1;
-        bool startup = true;
+        bool startup = true, share = true;
         for (int i = 1; i < args.Length; i++)
         {
             if (args[i] == "--repeat" && i + 1 < args.Length) repeat = int.Parse(args[++i], CultureInfo.InvariantCulture);
             else if (args[i] == "--no-startup") startup = false;
+            else if (args[i] == "--no-share") share = false;
             else levels.AddRange(ParseLevels(args[i]));
         }
         if (levels.Count == 0) for (int n = 1; n <= 20; n++) levels.Add(n);
@@ -39,13 +43,15 @@ public static class Missions
         var dir = Path.Combine(Path.GetTempPath(), $"vh-missions-{Environment.ProcessId}");
         Directory.CreateDirectory(dir);
         var stdout = Console.Out;
+        var cache = share ? new LoadCache() : null;
+        stdout.WriteLine(share ? "missions: one load cache shared by the engines (the scene file parsed and the navigation baked once)" : "missions: every engine with its own load cache (parse and bake in every mission)");
         stdout.WriteLine("level  game_s  file_s   nav_s  wake_s  load_s  play_s  whole_x   play_x  alloc_B/frame (frames allocating/steady, max)  outcome");
         var rows = new List<Row>();
         bool allComplete = true;
         for (int r = 0; r < repeat; r++)
             foreach (int level in levels)
             {
-                var row = Play(level, dir);
+                var row = Play(level, dir, cache);
                 rows.Add(row);
                 if (!row.Outcome.StartsWith("outcome: complete", StringComparison.Ordinal)) allComplete = false;
                 double game = row.Frames / (double)Fps;
@@ -85,7 +91,7 @@ public static class Missions
         }
     }
 
-    static Row Play(int level, string dir)
+    static Row Play(int level, string dir, LoadCache? cache)
     {
         var prefs = Path.Combine(dir, $"prefs-{level}.json");
         File.Delete(prefs);
@@ -96,7 +102,7 @@ public static class Missions
         {
             var o = HostOptions.Parse(new[] { "--headless", "--autoplay", "--level", level.ToString(CultureInfo.InvariantCulture), "--prefs", prefs });
             var clock = new LoadClock();
-            var modules = new HostBuilder().AddDefaults().Add("bench clock", (e, _) => clock.Install(e));
+            var modules = new HostBuilder().AddDefaults().Add("bench clock", (e, _) => { if (cache != null) e.LoadCache = cache; clock.Install(e); });
             long t0 = Stopwatch.GetTimestamp();
             var engine = GameHost.Create(o, modules, out var problem, headless: true);
             long t1 = Stopwatch.GetTimestamp();

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Platform;
 
@@ -65,6 +66,7 @@ public sealed partial class NavGrid
 
     // ---- bake -------------------------------------------------------------------------------
     /// <summary>Bakes from the static, solid colliders given (those with a rigid body, triggers and controllers are skipped).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)] // runs once per bake over a million cells: no tier-0 pass
     public static NavGrid Bake(IReadOnlyList<Collider> colliders, NavMeshBuildSettings settings)
     {
         var sw = Stopwatch.StartNew();
@@ -113,6 +115,7 @@ public sealed partial class NavGrid
 
     float CosSlope => MathF.Cos(Settings.MaxSlope * MathUtil.Deg2Rad);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)] // runs once per bake over a million cells: no tier-0 pass
     void Rasterize(Collider c, bool walkable)
     {
         var t = c.Transform;
@@ -151,6 +154,7 @@ public sealed partial class NavGrid
         z1 = Math.Min(Depth - 1, (int)MathF.Ceiling((max.Z - Origin.Y) / CellSize - 0.5f));
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)] // runs once per bake over a million cells: no tier-0 pass
     void RasterBox(Vector3 center, Quaternion rot, Vector3 half, Bounds bounds, bool walkable)
     {
         var ax = Vector3.Transform(Vector3.UnitX, rot); var ay = Vector3.Transform(Vector3.UnitY, rot); var az = Vector3.Transform(Vector3.UnitZ, rot);
@@ -188,6 +192,7 @@ public sealed partial class NavGrid
         return true;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)] // runs once per bake over a million cells: no tier-0 pass
     void RasterSphere(Vector3 c, float r, bool walkable)
     {
         float cos = CosSlope;
@@ -203,6 +208,7 @@ public sealed partial class NavGrid
             }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)] // runs once per bake over a million cells: no tier-0 pass
     void RasterMesh(Mesh mesh, Matrix4x4 m, bool walkable)
     {
         var v = mesh.Vertices; var idx = mesh.Indices;
@@ -260,6 +266,7 @@ public sealed partial class NavGrid
     }
 
     /// <summary>Adds a solid interval to a column, merging with what it overlaps; the top's walkability comes from the highest top.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)] // runs once per bake over a million cells: no tier-0 pass
     void AddSpan(int col, float lo, float hi, bool walkTop)
     {
         int prev = -1, cur = spanHead[col];
@@ -298,6 +305,7 @@ public sealed partial class NavGrid
         return false;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)] // runs once per bake over a million cells: no tier-0 pass
     void BuildNodes()
     {
         int cols = Width * Depth;
@@ -321,6 +329,7 @@ public sealed partial class NavGrid
         blocked = new bool[NodeCount];
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)] // runs once per bake over a million cells: no tier-0 pass
     void Connect()
     {
         nbr = new int[NodeCount * 8];
@@ -357,6 +366,7 @@ public sealed partial class NavGrid
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)] // runs once per bake over a million cells: no tier-0 pass
     void Erode()
     {
         int radiusCells = (int)MathF.Ceiling(Settings.AgentRadius / CellSize - 1e-4f);
@@ -383,6 +393,7 @@ public sealed partial class NavGrid
         WalkableNodeCount = walk;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)] // runs once per bake over a million cells: no tier-0 pass
     void BuildLinks()
     {
         linkStart = new int[NodeCount + 1];

@@ -12,8 +12,6 @@ public sealed class NavigationSystem : IEngineSystem
 {
     readonly Engine engine;
     readonly PhysicsWorld physics;
-    readonly Dictionary<int, NavGrid> cache = new();
-    readonly List<int> cacheOrder = new();
     internal readonly List<NavMeshAgent> agents = new();
     readonly Queue<NavMeshAgent> requests = new();
     readonly NavMeshPath scratchPath = new();
@@ -59,8 +57,8 @@ public sealed class NavigationSystem : IEngineSystem
 
     NavGrid BakeOrReuse()
     {
-        int sig = Signature();
-        if (cache.TryGetValue(sig, out var cached))
+        string key = Signature();
+        if (engine.LoadCache.TryGet<NavGrid>(CacheKind, key, out var cached))
         {
             Mesh = cached;
             engine.Log.Write(LogLevel.Info, $"navigation mesh reused from the cache ({cached.WalkableNodeCount} cells)");
@@ -69,8 +67,7 @@ public sealed class NavigationSystem : IEngineSystem
         {
             var g = NavGrid.Bake(physics.colliders, Settings);
             g.PrepareReachability();
-            cache[sig] = g; cacheOrder.Add(sig);
-            if (cacheOrder.Count > 4) { cache.Remove(cacheOrder[0]); cacheOrder.RemoveAt(0); }
+            engine.LoadCache.Put(CacheKind, key, g);
             Mesh = g;
             engine.Log.Write(LogLevel.Info, $"navigation mesh baked: {g.Width}x{g.Depth} cells of {g.CellSize:0.##}, {g.WalkableNodeCount} walkable, {g.LinkCount} drop links, {g.BakeMilliseconds:0.0} ms");
         }
@@ -78,18 +75,26 @@ public sealed class NavigationSystem : IEngineSystem
         return Mesh;
     }
 
-    int Signature()
+    /// <summary>The kind of <see cref="Engine.LoadCache"/> entries that hold baked meshes.</summary>
+    public const string CacheKind = "navmesh";
+
+    /// <summary>The layout of the colliders a bake reads, with the settings: equal for the same static geometry.</summary>
+    string Signature()
     {
         var h = new HashCode();
         h.Add(Settings.Signature());
+        int n = 0;
+        double sum = 0;
         foreach (var c in physics.colliders)
         {
             if (c is CharacterController || c.IsTrigger || c.AttachedRigidbody != null) continue;
             var b = c.Bounds;
             h.Add(c.GetType()); h.Add(c.GameObject.Layer); h.Add(b.Min); h.Add(b.Max);
             if (c is MeshCollider mc && mc.Mesh != null) { h.Add(mc.Mesh.Version); h.Add(mc.Mesh.TriangleCount); }
+            n++;
+            sum += b.Min.X + 3.0 * b.Min.Y + 7.0 * b.Min.Z + 11.0 * b.Max.X + 13.0 * b.Max.Y + 17.0 * b.Max.Z;
         }
-        return h.ToHashCode();
+        return string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{h.ToHashCode():x8}/{n}/{sum:R}");
     }
 
     /// <summary>The mesh, baked on first use when no scene load baked it (tests, hand-built scenes).</summary>
