@@ -24,7 +24,7 @@ public static class Missions
     const int Fps = 60;
 
     sealed record Row(int Level, int Frames, double File, double Wake, double Nav, double Load, double Play, string Outcome,
-        double AllocMean, int AllocFrames, int SteadyFrames, long AllocMax);
+        double AllocMean, long AllocMedian, long AllocP90, int AllocFrames, int SteadyFrames, long AllocMax);
 
     public static int Run(string[] args)
     {
@@ -45,7 +45,7 @@ public static class Missions
         var stdout = Console.Out;
         var cache = share ? new LoadCache() : null;
         stdout.WriteLine(share ? "missions: one load cache shared by the engines (the scene file parsed and the navigation baked once)" : "missions: every engine with its own load cache (parse and bake in every mission)");
-        stdout.WriteLine("level  game_s  file_s   nav_s  wake_s  load_s  play_s  whole_x   play_x  alloc_B/frame (frames allocating/steady, max)  outcome");
+        stdout.WriteLine("level  game_s  file_s   nav_s  wake_s  load_s  play_s  whole_x   play_x  alloc_B/frame mean median p90 (frames allocating/steady, max)  outcome");
         var rows = new List<Row>();
         bool allComplete = true;
         for (int r = 0; r < repeat; r++)
@@ -56,7 +56,7 @@ public static class Missions
                 if (!row.Outcome.StartsWith("outcome: complete", StringComparison.Ordinal)) allComplete = false;
                 double game = row.Frames / (double)Fps;
                 stdout.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"{row.Level,5} {game,7:0.0} {row.File / 1000,7:0.000} {row.Nav / 1000,7:0.000} {row.Wake / 1000,7:0.000} {row.Load / 1000,7:0.000} {row.Play / 1000,7:0.000} {game / ((row.Load + row.Play) / 1000),7:0.0}x {game / (row.Play / 1000),7:0.0}x  {row.AllocMean,8:0.0} ({row.AllocFrames}/{row.SteadyFrames}, {row.AllocMax})  {row.Outcome}"));
+                    $"{row.Level,5} {game,7:0.0} {row.File / 1000,7:0.000} {row.Nav / 1000,7:0.000} {row.Wake / 1000,7:0.000} {row.Load / 1000,7:0.000} {row.Play / 1000,7:0.000} {game / ((row.Load + row.Play) / 1000),7:0.0}x {game / (row.Play / 1000),7:0.0}x  {row.AllocMean,8:0.0} {row.AllocMedian,5} {row.AllocP90,5} ({row.AllocFrames}/{row.SteadyFrames}, {row.AllocMax})  {row.Outcome}"));
             }
 
         double gameTotal = rows.Sum(x => x.Frames / (double)Fps), loadTotal = rows.Sum(x => x.Load) / 1000, playTotal = rows.Sum(x => x.Play) / 1000;
@@ -127,8 +127,15 @@ public static class Missions
             int first = 2 * Fps, last = frames - 4 * Fps;
             long sum = 0, max = 0; int allocating = 0, steady = 0;
             for (int f = first; f <= last; f++) { steady++; sum += allocs[f]; if (allocs[f] > 0) allocating++; if (allocs[f] > max) max = allocs[f]; }
+            long median = 0, p90 = 0;
+            if (steady > 0)
+            {
+                var sorted = allocs[first..(last + 1)];
+                Array.Sort(sorted);
+                median = sorted[steady / 2]; p90 = sorted[steady * 9 / 10];
+            }
             return new Row(level, frames, clock.File, clock.Wake, clock.Nav, load, Ms(p0, p1), capture.Outcome ?? "outcome: (no line)",
-                steady > 0 ? sum / (double)steady : 0, allocating, steady, max);
+                steady > 0 ? sum / (double)steady : 0, median, p90, allocating, steady, max);
         }
         finally { Console.SetOut(saved); }
     }

@@ -27,6 +27,7 @@ public sealed class AutopilotObjectives
     readonly List<Objective> seen = new(64);
     readonly List<Vector3> hazards = new(8);
     readonly Stack<Transform> stack = new(64);
+    readonly List<GameObject> tagged = new(16);
 
     public IReadOnlyList<Objective> Seen => seen;
     public IReadOnlyList<Vector3> Hazards => hazards;
@@ -43,10 +44,13 @@ public sealed class AutopilotObjectives
             Walk(g.Transform);
         }
         // cash dropped by police officers lies outside the groups; rig-switch markers anywhere in the scene
-        foreach (var cash in gp.Engine.Scenes.FindAllWithTag(PickupRules.MoneyTag))
+        gp.Engine.Scenes.FindAllWithTag(PickupRules.MoneyTag, tagged);
+        foreach (var cash in tagged)
             if (Live(cash) && cash.Transform.Position.Y > 0f && !Contains(cash)) seen.Add(new Objective(cash, Kind.Cash));
-        foreach (var m in gp.Engine.Scenes.FindAllWithTag(PickupRules.ChangeControlTag))
+        gp.Engine.Scenes.FindAllWithTag(PickupRules.ChangeControlTag, tagged);
+        foreach (var m in tagged)
             if (Live(m) && !Contains(m)) seen.Add(new Objective(m, Kind.ToClimb));
+        tagged.Clear();
     }
 
     bool Contains(GameObject go)
