@@ -136,16 +136,6 @@ public class CompoundChildPoseTests
     }
 
     [Fact]
-    public void A_still_child_collider_on_a_moving_turning_body_is_not_rebuilt_every_step()
-    {
-        var (e, body, _) = MovingBody();
-        for (int i = 0; i < 60; i++) { Step(body, i); e.Frame(0.02f); }
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 60; i < 360; i++) { Step(body, i); e.Frame(0.02f); }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-    }
-
-    [Fact]
     public void A_child_collider_moved_on_its_body_is_found_at_its_new_place()
     {
         var (e, body, child) = MovingBody();

@@ -387,8 +387,6 @@ public sealed partial class PhysicsWorld : IEngineSystem
         }
     }
 
-    const float MovedSq = 1e-6f, TurnedDot = 0.999999f;
-
     void PrepareBodies(float dt)
     {
         for (int i = 0; i < bodies.Count; i++)
@@ -409,10 +407,7 @@ public sealed partial class PhysicsWorld : IEngineSystem
                 var c = rb.attached[k];
                 if (ReferenceEquals(c.Transform, t) || c.Transform.Version == c.syncedVersion) continue;
                 RelativePose(t, c.Transform, out var rp, out var rr);
-                // the pose relative to the body comes from world poses, so it carries their rounding (tens of microns far
-                // from the origin, a few 1e-7 in the rotation) whenever the body moves: only a real move (over 1 mm or
-                // about 0.15 degrees) rebuilds the shapes, which used to happen every other frame for still colliders
-                if (Vector3.DistanceSquared(rp, c.relPos) > MovedSq || MathF.Abs(Quaternion.Dot(rr, c.relRot)) < TurnedDot || c.Transform.LossyScale != c.syncedScale) scratchColliders.Add(c);
+                if (Vector3.DistanceSquared(rp, c.relPos) > 1e-10f || MathF.Abs(Quaternion.Dot(rr, c.relRot)) < 0.9999999f || c.Transform.LossyScale != c.syncedScale) scratchColliders.Add(c);
                 else c.syncedVersion = c.Transform.Version;
             }
             if (scratchColliders.Count > 0)
