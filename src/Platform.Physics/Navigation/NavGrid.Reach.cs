@@ -74,6 +74,7 @@ public sealed partial class NavGrid
         comp = ids;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining | MethodImplOptions.AggressiveOptimization)]
     static int Root(int[] uf, int n)
     {
         while (uf[n] != n) { uf[n] = uf[uf[n]]; n = uf[n]; }
