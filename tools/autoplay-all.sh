@@ -2,11 +2,16 @@
 # Lets the autopilot play every level headless on a fresh preferences store and prints one table row per
 # level: outcome, mission score, target score, seconds of game time played, wall seconds.
 # Usage: tools/autoplay-all.sh [FIRST [LAST]]   (default 1 20); exit code 0 when every level is complete.
+# VANTOR_EXE=PATH plays with another build of the game (e.g. a ReadyToRun publish) instead of building one.
 set -u
 cd "$(dirname "$0")/.."
 first=${1:-1}; last=${2:-20}
-dotnet build src/VantorHero -c Release -v q -nologo >/dev/null || { echo "build failed" >&2; exit 2; }
-exe=src/VantorHero/bin/Release/net10.0/VantorHero
+if [ -n "${VANTOR_EXE:-}" ]; then
+  exe=$VANTOR_EXE
+else
+  dotnet build src/VantorHero -c Release -v q -nologo >/dev/null || { echo "build failed" >&2; exit 2; }
+  exe=src/VantorHero/bin/Release/net10.0/VantorHero
+fi
 tmp=$(mktemp -d)
 fails=0
 printf '%-5s %-8s %5s %6s %8s %6s\n' level outcome score target game_s wall_s

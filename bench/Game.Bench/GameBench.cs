@@ -6,6 +6,8 @@ using Platform;
 ///   shot V P  (window) render the city from view V ("street" or "air") and save a PNG at P
 ///   load DIR  write the mission scene into DIR/Scenes, then time loading it (file read, objects, navigation bake)
 ///   soak [--minutes M]  the autopilot plays levels 1..20 in a loop headless (Soak.cs)
+///   missions [LEVELS] [--repeat R] [--no-startup]  the autopilot plays each level once in this process: load and play
+///             times, game seconds per wall second, allocations per frame; then the start-up of the real command (Missions.cs)
 ///   city      build the city in memory: object, renderer and collider counts, build and navigation bake times
 /// </summary>
 public static class GameBench
@@ -18,6 +20,7 @@ public static class GameBench
             case "city": return City();
             case "load": return Load(args.Length > 1 ? args[1] : "/tmp/vh-content");
             case "soak": return Soak.Run(args); // Soak.cs: the autopilot plays levels in a loop
+            case "missions": return Missions.Run(args); // Missions.cs: every level once, load and play timed
             case "shot": return Shot(args.Length > 1 ? args[1] : "street", args.Length > 2 ? args[2] : "/tmp/city.png");
             default: Console.Error.WriteLine($"unknown mode '{mode}'"); return 2;
         }

@@ -112,3 +112,41 @@ public class RigidbodyTests
         Assert.InRange(root.Transform.Position.Y, 0.9f, 1.1f); // the child sphere rests on the ground
     }
 }
+
+public class CompoundChildPoseTests
+{
+    static (Engine e, GameObject body, GameObject child) MovingBody()
+    {
+        var e = TestWorld.NewEngine();
+        var body = new GameObject(e, "body");
+        body.Transform.Position = new Vector3(380f, 12f, -290f); // far from the origin: world poses round to tens of microns
+        var rb = body.AddComponent<Rigidbody>();
+        rb.IsKinematic = true;
+        var child = new GameObject(e, "wing");
+        child.Transform.SetParent(body.Transform, false);
+        child.Transform.LocalPosition = new Vector3(0f, 1f, 0.6f);
+        child.AddComponent<SphereCollider>().Radius = 0.3f;
+        return (e, body, child);
+    }
+
+    static void Step(GameObject body, int i)
+    {
+        body.Transform.Position += new Vector3(0.173f, 0.011f, -0.091f);
+        body.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(0.37f * i, 0.05f * MathF.Sin(i), 0f);
+    }
+
+    [Fact]
+    public void A_child_collider_moved_on_its_body_is_found_at_its_new_place()
+    {
+        var (e, body, child) = MovingBody();
+        for (int i = 0; i < 30; i++) { Step(body, i); e.Frame(0.02f); }
+        child.Transform.LocalPosition += new Vector3(0.05f, 0f, 0f); // 5 cm: well above rounding, a real move
+        e.Frame(0.02f);
+        var centre = child.Transform.Position;
+        var from = centre + new Vector3(0f, 5f, 0f);
+        // straight down through where the sphere's edge now is (0.28 m off its centre), which its old place missed
+        var edge = child.Transform.TransformDirection(Vector3.UnitX) * 0.28f;
+        Assert.True(Physics.Raycast(from + edge, -Vector3.UnitY, out var hit, 10f));
+        Assert.Same(child, hit.Collider!.GameObject);
+    }
+}

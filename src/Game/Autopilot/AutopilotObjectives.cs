@@ -27,6 +27,7 @@ public sealed class AutopilotObjectives
     readonly List<Objective> seen = new(64);
     readonly List<Vector3> hazards = new(8);
     readonly Stack<Transform> stack = new(64);
+    readonly List<GameObject> tagged = new(16);
 
     public IReadOnlyList<Objective> Seen => seen;
     public IReadOnlyList<Vector3> Hazards => hazards;
@@ -43,10 +44,13 @@ public sealed class AutopilotObjectives
             Walk(g.Transform);
         }
         // cash dropped by police officers lies outside the groups; rig-switch markers anywhere in the scene
-        foreach (var cash in gp.Engine.Scenes.FindAllWithTag(PickupRules.MoneyTag))
+        gp.Engine.Scenes.FindAllWithTag(PickupRules.MoneyTag, tagged);
+        foreach (var cash in tagged)
             if (Live(cash) && cash.Transform.Position.Y > 0f && !Contains(cash)) seen.Add(new Objective(cash, Kind.Cash));
-        foreach (var m in gp.Engine.Scenes.FindAllWithTag(PickupRules.ChangeControlTag))
+        gp.Engine.Scenes.FindAllWithTag(PickupRules.ChangeControlTag, tagged);
+        foreach (var m in tagged)
             if (Live(m) && !Contains(m)) seen.Add(new Objective(m, Kind.ToClimb));
+        tagged.Clear();
     }
 
     bool Contains(GameObject go)
@@ -67,11 +71,12 @@ public sealed class AutopilotObjectives
                 var c = t.GetChild(i);
                 var go = c.GameObject;
                 if (!go.ActiveInHierarchy || go.IsPendingDestroy) continue;
-                var k = Classify(go);
+                var parts = new Parts(go);
+                var k = Classify(go, in parts);
                 if (k == Kind.None)
                 {
-                    if (go.GetComponent<TriggerEnter>() != null) hazards.Add(go.Transform.Position);
-                    else if (go.GetComponent<Renderer>() == null) stack.Push(c); // sets and other containers
+                    if (parts.Hazard) hazards.Add(go.Transform.Position);
+                    else if (!parts.Drawn) stack.Push(c); // sets and other containers
                     continue;
                 }
                 if (k != Kind.Cash || go.Transform.Position.Y > 0f) seen.Add(new Objective(go, k));
@@ -79,15 +84,50 @@ public sealed class AutopilotObjectives
         }
     }
 
-    static Kind Classify(GameObject go)
+    /// <summary>The first live component of each kind the scan asks about, found in one pass over the object's
+    /// components (what GetComponent of each type would return; the scan looks at every object of the shown
+    /// groups every frame, and nine look-ups per object were a fifth of a frame's time).</summary>
+    readonly struct Parts
     {
-        if (go.GetComponent<EnemyAI>() is { } e) return e.Enabled && !e.Death && e.Health > 0 ? Kind.StreetEnemy : Kind.None;
-        if (go.GetComponent<PoliceMan>() is { } p) return p.Enabled && !p.Death && p.Health > 0 ? Kind.Police : Kind.None;
-        if (go.GetComponent<EnemyAIN>() is { } t) return t.Enabled && !t.isDead ? Kind.TacticalEnemy : Kind.None;
-        if (go.GetComponent<Rings>() is { } r) return r.PSbool ? Kind.Ring : Kind.None;
-        if (go.GetComponent<Particles>() is { } m) return m.PSbool ? Kind.Marker : Kind.None;
-        if (go.GetComponent<Hospital>() is { } h) return h.ScoreBoolt ? Kind.Hospital : Kind.None;
-        if (go.GetComponent<Health>() is { } hp) return hp.HealthC == null || hp.HealthC.ActiveSelf ? Kind.HealthPickup : Kind.None;
+        public readonly EnemyAI? Street; public readonly PoliceMan? Police; public readonly EnemyAIN? Tactical;
+        public readonly Rings? Ring; public readonly Particles? Marker; public readonly Hospital? Hospital; public readonly Health? Health;
+        public readonly bool Hazard, Drawn;
+
+        public Parts(GameObject go)
+        {
+            Street = null; Police = null; Tactical = null; Ring = null; Marker = null; Hospital = null; Health = null; Hazard = Drawn = false;
+            var comps = go.Components;
+            for (int i = 0; i < comps.Count; i++)
+            {
+                var c = comps[i];
+                if (c.IsDestroyed) continue;
+                switch (c)
+                {
+                    case EnemyAI x: Street ??= x; break;
+                    case PoliceMan x: Police ??= x; break;
+                    case EnemyAIN x: Tactical ??= x; break;
+                    case Rings x: Ring ??= x; break;
+                    case Particles x: Marker ??= x; break;
+                    case Hospital x: Hospital ??= x; break;
+                    case Health x: Health ??= x; break;
+                    case TriggerEnter: Hazard = true; break;
+                    case Renderer: Drawn = true; break;
+                }
+            }
+        }
+    }
+
+    static Kind Classify(GameObject go) { var parts = new Parts(go); return Classify(go, in parts); }
+
+    static Kind Classify(GameObject go, in Parts c)
+    {
+        if (c.Street is { } e) return e.Enabled && !e.Death && e.Health > 0 ? Kind.StreetEnemy : Kind.None;
+        if (c.Police is { } p) return p.Enabled && !p.Death && p.Health > 0 ? Kind.Police : Kind.None;
+        if (c.Tactical is { } t) return t.Enabled && !t.isDead ? Kind.TacticalEnemy : Kind.None;
+        if (c.Ring is { } r) return r.PSbool ? Kind.Ring : Kind.None;
+        if (c.Marker is { } m) return m.PSbool ? Kind.Marker : Kind.None;
+        if (c.Hospital is { } h) return h.ScoreBoolt ? Kind.Hospital : Kind.None;
+        if (c.Health is { } hp) return hp.HealthC == null || hp.HealthC.ActiveSelf ? Kind.HealthPickup : Kind.None;
         if (go.CompareTag(PickupRules.RescueTag)) return Kind.Injured;
         if (go.CompareTag(PickupRules.MoneyTag)) return go.Name == "CashTemplate" ? Kind.None : Kind.Cash;
         if (go.Name == PickupRules.ChangePlayerToFightName) return Kind.ToFight;

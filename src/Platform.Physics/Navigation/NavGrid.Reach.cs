@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Platform;
 
@@ -20,6 +21,7 @@ public sealed partial class NavGrid
     public int ComponentCount { get; private set; }
 
     /// <summary>Groups the cells into components and links them (once per mesh; later calls return at once).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)] // runs once per bake over every node
     public void PrepareReachability()
     {
         if (comp.Length == NodeCount && (NodeCount == 0 || ComponentCount > 0)) return;
@@ -72,6 +74,7 @@ public sealed partial class NavGrid
         comp = ids;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining | MethodImplOptions.AggressiveOptimization)]
     static int Root(int[] uf, int n)
     {
         while (uf[n] != n) { uf[n] = uf[uf[n]]; n = uf[n]; }

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Platform;
 
@@ -65,7 +66,12 @@ public sealed partial class NavGrid
 
     // ---- bake -------------------------------------------------------------------------------
     /// <summary>Bakes from the static, solid colliders given (those with a rigid body, triggers and controllers are skipped).</summary>
-    public static NavGrid Bake(IReadOnlyList<Collider> colliders, NavMeshBuildSettings settings)
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)] // runs once per bake over a million cells: no tier-0 pass
+    public static NavGrid Bake(IReadOnlyList<Collider> colliders, NavMeshBuildSettings settings) => Bake(colliders, settings, 0);
+
+    /// <summary>Bakes with the rasterisation split into <paramref name="bands"/> bands of rows and the connection of
+    /// the cells into as many workers (0: by the machine; the result is the same for any number).</summary>
+    internal static NavGrid Bake(IReadOnlyList<Collider> colliders, NavMeshBuildSettings settings, int bands)
     {
         var sw = Stopwatch.StartNew();
         var g = new NavGrid(settings);
@@ -87,70 +93,134 @@ public sealed partial class NavGrid
         if (ext / cell > settings.MaxCellsPerSide) cell = ext / settings.MaxCellsPerSide;
         int w = Math.Max(1, (int)MathF.Ceiling((max.X - min.X) / cell));
         int d = Math.Max(1, (int)MathF.Ceiling((max.Z - min.Z) / cell));
-        g.Init(new Vector2(min.X, min.Z), w, d, cell);
+        if (bands <= 0) bands = DefaultBands(d);
+        g.Init(new Vector2(min.X, min.Z), w, d, cell, spans: bands <= 1);
+        // the colliders' poses are read here, on the caller's thread; the bands of rows are then rasterised in
+        // parallel, each from the same list in the same order, so every column gets the spans it would get alone
+        var jobs = new List<RasterJob>(list.Count);
         foreach (var c in list)
         {
             bool walk = ((1 << (c.GameObject.Layer & 31)) & settings.WalkableLayers) != 0;
-            g.Rasterize(c, walk);
+            if (RasterJob.Of(c, walk) is { } job) jobs.Add(job);
         }
+        g.RasterizeBands(jobs, bands);
         g.BuildNodes();
-        g.Connect();
+        g.Connect(bands);
         g.Erode();
         g.BuildLinks();
         g.BakeMilliseconds = sw.Elapsed.TotalMilliseconds;
         return g;
     }
 
-    void Init(Vector2 origin, int w, int d, float cell)
+    void Init(Vector2 origin, int w, int d, float cell, bool spans = true)
     {
         Origin = origin; Width = w; Depth = d; CellSize = cell;
         spanHead = new int[w * d];
         Array.Fill(spanHead, -1);
-        int cap = w * d + 64;
-        spanLo = new float[cap]; spanHi = new float[cap]; spanWalk = new bool[cap]; spanNext = new int[cap];
+        if (spans)
+        {
+            int cap = w * d + 64;
+            spanLo = new float[cap]; spanHi = new float[cap]; spanWalk = new bool[cap]; spanNext = new int[cap];
+        }
         colStart = new int[w * d + 1];
     }
 
     float CosSlope => MathF.Cos(Settings.MaxSlope * MathUtil.Deg2Rad);
 
-    void Rasterize(Collider c, bool walkable)
+    static int DefaultBands(int rows) => Math.Clamp(Math.Min(Environment.ProcessorCount, rows / 64), 1, 8);
+
+    /// <summary>One collider to rasterise, its pose read on the baking thread.</summary>
+    sealed class RasterJob
     {
-        var t = c.Transform;
-        var s = t.LossyScale;
-        switch (c)
+        public int Kind; // 0 box (and capsule), 1 sphere, 2 mesh
+        public Vector3 Center, Half; public Quaternion Rotation; public float Radius; public Bounds Bounds;
+        public Mesh? Mesh; public Matrix4x4 Matrix; public bool Walkable;
+
+        public static RasterJob? Of(Collider c, bool walkable)
         {
-            case BoxCollider box:
-                RasterBox(t.TransformPoint(box.Center), t.Rotation, Vector3.Abs(box.Size * s) * 0.5f, c.Bounds, walkable);
-                break;
-            case SphereCollider sph:
+            var t = c.Transform;
+            var s = t.LossyScale;
+            switch (c)
             {
-                float r = sph.Radius * MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
-                RasterSphere(t.TransformPoint(sph.Center), r, walkable);
-                break;
+                case BoxCollider box:
+                    return new RasterJob { Kind = 0, Center = t.TransformPoint(box.Center), Rotation = t.Rotation, Half = Vector3.Abs(box.Size * s) * 0.5f, Bounds = c.Bounds, Walkable = walkable };
+                case SphereCollider sph:
+                {
+                    float r = sph.Radius * MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
+                    return new RasterJob { Kind = 1, Center = t.TransformPoint(sph.Center), Radius = r, Walkable = walkable };
+                }
+                case CapsuleCollider cap:
+                {
+                    var rot = t.Rotation * CapsuleCollider.AxisRotation(cap.Direction);
+                    float along = cap.Direction switch { 0 => MathF.Abs(s.X), 2 => MathF.Abs(s.Z), _ => MathF.Abs(s.Y) };
+                    float across = cap.Direction switch { 0 => MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)), 2 => MathF.Max(MathF.Abs(s.X), MathF.Abs(s.Y)), _ => MathF.Max(MathF.Abs(s.X), MathF.Abs(s.Z)) };
+                    float r = cap.Radius * across;
+                    return new RasterJob { Kind = 0, Center = t.TransformPoint(cap.Center), Rotation = rot, Half = new Vector3(r, MathF.Max(cap.Height * along * 0.5f, r), r), Bounds = c.Bounds, Walkable = walkable };
+                }
+                case MeshCollider mc when mc.Mesh != null:
+                    return new RasterJob { Kind = 2, Mesh = mc.Mesh, Matrix = t.LocalToWorld, Walkable = walkable };
             }
-            case CapsuleCollider cap:
-            {
-                var rot = t.Rotation * CapsuleCollider.AxisRotation(cap.Direction);
-                float along = cap.Direction switch { 0 => MathF.Abs(s.X), 2 => MathF.Abs(s.Z), _ => MathF.Abs(s.Y) };
-                float across = cap.Direction switch { 0 => MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)), 2 => MathF.Max(MathF.Abs(s.X), MathF.Abs(s.Y)), _ => MathF.Max(MathF.Abs(s.X), MathF.Abs(s.Z)) };
-                float r = cap.Radius * across;
-                RasterBox(t.TransformPoint(cap.Center), rot, new Vector3(r, MathF.Max(cap.Height * along * 0.5f, r), r), c.Bounds, walkable);
-                break;
-            }
-            case MeshCollider mc when mc.Mesh != null:
-                RasterMesh(mc.Mesh, t.LocalToWorld, walkable);
-                break;
+            return null;
         }
+    }
+
+    // the rows this grid rasterises into (a band of the grid being baked) and the first column of its span heads
+    int bandZ0, bandZ1 = int.MaxValue, colBase;
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)] // runs once per bake over a million cells: no tier-0 pass
+    void Rasterize(RasterJob j)
+    {
+        switch (j.Kind)
+        {
+            case 0: RasterBox(j.Center, j.Rotation, j.Half, j.Bounds, j.Walkable); break;
+            case 1: RasterSphere(j.Center, j.Radius, j.Walkable); break;
+            case 2: RasterMesh(j.Mesh!, j.Matrix, j.Walkable); break;
+        }
+    }
+
+    void RasterizeBands(List<RasterJob> jobs, int bands)
+    {
+        if (bands <= 1) { foreach (var j in jobs) Rasterize(j); return; }
+        var parts = new NavGrid[bands];
+        int rowsPer = (Depth + bands - 1) / bands;
+        Parallel.For(0, bands, new ParallelOptions { MaxDegreeOfParallelism = bands }, b =>
+        {
+            int z0 = b * rowsPer, z1 = Math.Min(Depth, z0 + rowsPer) - 1;
+            var p = new NavGrid(Settings) { Origin = Origin, Width = Width, Depth = Depth, CellSize = CellSize, bandZ0 = z0, bandZ1 = z1, colBase = z0 * Width };
+            int cols = Math.Max(0, z1 - z0 + 1) * Width;
+            p.spanHead = new int[cols];
+            Array.Fill(p.spanHead, -1);
+            int cap = cols + 64;
+            p.spanLo = new float[cap]; p.spanHi = new float[cap]; p.spanWalk = new bool[cap]; p.spanNext = new int[cap];
+            if (cols > 0) foreach (var j in jobs) p.Rasterize(j);
+            parts[b] = p;
+        });
+        // one span store again, the bands one after another
+        int total = 0;
+        foreach (var p in parts) total += p.spanCount;
+        spanLo = new float[total + 64]; spanHi = new float[total + 64]; spanWalk = new bool[total + 64]; spanNext = new int[total + 64];
+        int offset = 0;
+        foreach (var p in parts)
+        {
+            Array.Copy(p.spanLo, 0, spanLo, offset, p.spanCount);
+            Array.Copy(p.spanHi, 0, spanHi, offset, p.spanCount);
+            Array.Copy(p.spanWalk, 0, spanWalk, offset, p.spanCount);
+            for (int i = 0; i < p.spanCount; i++) spanNext[offset + i] = p.spanNext[i] < 0 ? -1 : p.spanNext[i] + offset;
+            for (int i = 0; i < p.spanHead.Length; i++) spanHead[p.colBase + i] = p.spanHead[i] < 0 ? -1 : p.spanHead[i] + offset;
+            offset += p.spanCount;
+        }
+        spanCount = total;
     }
 
     void CellRange(Vector3 min, Vector3 max, out int x0, out int z0, out int x1, out int z1)
     {
         x0 = Math.Max(0, (int)MathF.Floor((min.X - Origin.X) / CellSize - 0.5f));
-        z0 = Math.Max(0, (int)MathF.Floor((min.Z - Origin.Y) / CellSize - 0.5f));
+        z0 = Math.Max(bandZ0, (int)MathF.Floor((min.Z - Origin.Y) / CellSize - 0.5f));
         x1 = Math.Min(Width - 1, (int)MathF.Ceiling((max.X - Origin.X) / CellSize - 0.5f));
-        z1 = Math.Min(Depth - 1, (int)MathF.Ceiling((max.Z - Origin.Y) / CellSize - 0.5f));
+        z1 = Math.Min(Math.Min(Depth - 1, bandZ1), (int)MathF.Ceiling((max.Z - Origin.Y) / CellSize - 0.5f));
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)] // runs once per bake over a million cells: no tier-0 pass
     void RasterBox(Vector3 center, Quaternion rot, Vector3 half, Bounds bounds, bool walkable)
     {
         var ax = Vector3.Transform(Vector3.UnitX, rot); var ay = Vector3.Transform(Vector3.UnitY, rot); var az = Vector3.Transform(Vector3.UnitZ, rot);
@@ -188,6 +258,7 @@ public sealed partial class NavGrid
         return true;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)] // runs once per bake over a million cells: no tier-0 pass
     void RasterSphere(Vector3 c, float r, bool walkable)
     {
         float cos = CosSlope;
@@ -203,6 +274,7 @@ public sealed partial class NavGrid
             }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)] // runs once per bake over a million cells: no tier-0 pass
     void RasterMesh(Mesh mesh, Matrix4x4 m, bool walkable)
     {
         var v = mesh.Vertices; var idx = mesh.Indices;
@@ -251,7 +323,7 @@ public sealed partial class NavGrid
         for (int i = 0; i <= steps; i++)
         {
             float t = (float)i / steps;
-            if (!ColumnOf(p.X + (q.X - p.X) * t, p.Z + (q.Z - p.Z) * t, out int cx, out int cz)) continue;
+            if (!ColumnOf(p.X + (q.X - p.X) * t, p.Z + (q.Z - p.Z) * t, out int cx, out int cz) || cz < bandZ0 || cz > bandZ1) continue;
             int col = cz * Width + cx;
             if (col == last) continue;
             last = col;
@@ -260,8 +332,10 @@ public sealed partial class NavGrid
     }
 
     /// <summary>Adds a solid interval to a column, merging with what it overlaps; the top's walkability comes from the highest top.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)] // runs once per bake over a million cells: no tier-0 pass
     void AddSpan(int col, float lo, float hi, bool walkTop)
     {
+        col -= colBase;
         int prev = -1, cur = spanHead[col];
         while (cur >= 0 && spanHi[cur] < lo - 1e-4f) { prev = cur; cur = spanNext[cur]; }
         // cur is the first span that may overlap
@@ -291,6 +365,7 @@ public sealed partial class NavGrid
         return spanCount++;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal bool SolidBetween(int col, float y0, float y1)
     {
         for (int s = spanHead[col]; s >= 0; s = spanNext[s])
@@ -298,6 +373,7 @@ public sealed partial class NavGrid
         return false;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)] // runs once per bake over a million cells: no tier-0 pass
     void BuildNodes()
     {
         int cols = Width * Depth;
@@ -321,32 +397,52 @@ public sealed partial class NavGrid
         blocked = new bool[NodeCount];
     }
 
-    void Connect()
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)] // runs once per bake over a million cells: no tier-0 pass
+    void Connect(int parts)
     {
         nbr = new int[NodeCount * 8];
-        Array.Fill(nbr, -1);
+        // each node writes only its own eight entries; the diagonals read the sides found in the first pass
+        int chunk = Math.Max(4096, (NodeCount + 4 * parts - 1) / (4 * parts));
+        int chunks = parts > 1 ? (NodeCount + chunk - 1) / chunk : 1;
+        if (chunks <= 1) { ConnectSides(0, NodeCount); ConnectDiagonals(0, NodeCount); return; }
+        Parallel.For(0, chunks, new ParallelOptions { MaxDegreeOfParallelism = parts }, i => ConnectSides(i * chunk, Math.Min(NodeCount, (i + 1) * chunk)));
+        Parallel.For(0, chunks, new ParallelOptions { MaxDegreeOfParallelism = parts }, i => ConnectDiagonals(i * chunk, Math.Min(NodeCount, (i + 1) * chunk)));
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    void ConnectSides(int from, int to)
+    {
         float step = Settings.StepHeight;
-        for (int n = 0; n < NodeCount; n++)
+        for (int n = from; n < to; n++)
         {
             int c = nodeCol[n], cx = c % Width, cz = c / Width;
             float y = nodeY[n];
             for (int k = 0; k < 4; k++)
             {
                 int x = cx + Dx[k], z = cz + Dz[k];
-                if (x < 0 || z < 0 || x >= Width || z >= Depth) continue;
-                int oc = z * Width + x, best = -1; float bestDy = step + 1e-4f;
-                for (int m = colStart[oc]; m < colStart[oc + 1]; m++)
+                int best = -1;
+                if (x >= 0 && z >= 0 && x < Width && z < Depth)
                 {
-                    float dy = MathF.Abs(nodeY[m] - y);
-                    if (dy <= bestDy) { bestDy = dy; best = m; }
+                    int oc = z * Width + x; float bestDy = step + 1e-4f;
+                    for (int m = colStart[oc]; m < colStart[oc + 1]; m++)
+                    {
+                        float dy = MathF.Abs(nodeY[m] - y);
+                        if (dy <= bestDy) { bestDy = dy; best = m; }
+                    }
                 }
                 nbr[n * 8 + k] = best;
             }
         }
-        for (int n = 0; n < NodeCount; n++)
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    void ConnectDiagonals(int from, int to)
+    {
+        for (int n = from; n < to; n++)
         {
             for (int k = 4; k < 8; k++)
             {
+                nbr[n * 8 + k] = -1;
                 int ka = Dx[k] > 0 ? 0 : 1, kb = Dz[k] > 0 ? 2 : 3;
                 int a = nbr[n * 8 + ka], b = nbr[n * 8 + kb];
                 if (a < 0 || b < 0) continue;
@@ -357,6 +453,7 @@ public sealed partial class NavGrid
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)] // runs once per bake over a million cells: no tier-0 pass
     void Erode()
     {
         int radiusCells = (int)MathF.Ceiling(Settings.AgentRadius / CellSize - 1e-4f);
@@ -383,6 +480,7 @@ public sealed partial class NavGrid
         WalkableNodeCount = walk;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)] // runs once per bake over a million cells: no tier-0 pass
     void BuildLinks()
     {
         linkStart = new int[NodeCount + 1];

@@ -12,8 +12,6 @@ public sealed class NavigationSystem : IEngineSystem
 {
     readonly Engine engine;
     readonly PhysicsWorld physics;
-    readonly Dictionary<int, NavGrid> cache = new();
-    readonly List<int> cacheOrder = new();
     internal readonly List<NavMeshAgent> agents = new();
     readonly Queue<NavMeshAgent> requests = new();
     readonly NavMeshPath scratchPath = new();
@@ -33,6 +31,9 @@ public sealed class NavigationSystem : IEngineSystem
     public TimeSpan UpdateTime => TimeSpan.FromTicks((long)(updateTicks * (10_000_000.0 / System.Diagnostics.Stopwatch.Frequency)));
     long updateTicks, pathTicks;
     public TimeSpan PathTime => TimeSpan.FromTicks((long)(pathTicks * (10_000_000.0 / System.Diagnostics.Stopwatch.Frequency)));
+    /// <summary>Total time spent in <see cref="Bake"/> (bakes and cache look-ups; profiling).</summary>
+    public TimeSpan BakeTime => TimeSpan.FromTicks((long)(bakeTicks * (10_000_000.0 / System.Diagnostics.Stopwatch.Frequency)));
+    long bakeTicks;
 
     public NavigationSystem(Engine engine, PhysicsWorld physics) { this.engine = engine; this.physics = physics; }
 
@@ -49,8 +50,15 @@ public sealed class NavigationSystem : IEngineSystem
     /// <summary>Bakes (or takes from the cache) the mesh of every static collider now registered.</summary>
     public NavGrid Bake()
     {
-        int sig = Signature();
-        if (cache.TryGetValue(sig, out var cached))
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        try { return BakeOrReuse(); }
+        finally { bakeTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0; }
+    }
+
+    NavGrid BakeOrReuse()
+    {
+        string key = Signature();
+        if (engine.LoadCache.TryGet<NavGrid>(CacheKind, key, out var cached))
         {
             Mesh = cached;
             engine.Log.Write(LogLevel.Info, $"navigation mesh reused from the cache ({cached.WalkableNodeCount} cells)");
@@ -59,8 +67,7 @@ public sealed class NavigationSystem : IEngineSystem
         {
             var g = NavGrid.Bake(physics.colliders, Settings);
             g.PrepareReachability();
-            cache[sig] = g; cacheOrder.Add(sig);
-            if (cacheOrder.Count > 4) { cache.Remove(cacheOrder[0]); cacheOrder.RemoveAt(0); }
+            engine.LoadCache.Put(CacheKind, key, g);
             Mesh = g;
             engine.Log.Write(LogLevel.Info, $"navigation mesh baked: {g.Width}x{g.Depth} cells of {g.CellSize:0.##}, {g.WalkableNodeCount} walkable, {g.LinkCount} drop links, {g.BakeMilliseconds:0.0} ms");
         }
@@ -68,18 +75,26 @@ public sealed class NavigationSystem : IEngineSystem
         return Mesh;
     }
 
-    int Signature()
+    /// <summary>The kind of <see cref="Engine.LoadCache"/> entries that hold baked meshes.</summary>
+    public const string CacheKind = "navmesh";
+
+    /// <summary>The layout of the colliders a bake reads, with the settings: equal for the same static geometry.</summary>
+    string Signature()
     {
         var h = new HashCode();
         h.Add(Settings.Signature());
+        int n = 0;
+        double sum = 0;
         foreach (var c in physics.colliders)
         {
             if (c is CharacterController || c.IsTrigger || c.AttachedRigidbody != null) continue;
             var b = c.Bounds;
             h.Add(c.GetType()); h.Add(c.GameObject.Layer); h.Add(b.Min); h.Add(b.Max);
             if (c is MeshCollider mc && mc.Mesh != null) { h.Add(mc.Mesh.Version); h.Add(mc.Mesh.TriangleCount); }
+            n++;
+            sum += b.Min.X + 3.0 * b.Min.Y + 7.0 * b.Min.Z + 11.0 * b.Max.X + 13.0 * b.Max.Y + 17.0 * b.Max.Z;
         }
-        return h.ToHashCode();
+        return string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{h.ToHashCode():x8}/{n}/{sum:R}");
     }
 
     /// <summary>The mesh, baked on first use when no scene load baked it (tests, hand-built scenes).</summary>

@@ -47,6 +47,8 @@ public sealed class Engine
     /// <summary>The run's random source (seeded by the host; deterministic runs use the same seed).</summary>
     public Random Random { get; private set; }
     public int Seed { get; private set; }
+    /// <summary>Parsed scene files and baked navigation meshes kept for the next load (see <see cref="Platform.LoadCache"/>).</summary>
+    public LoadCache LoadCache { get; set; } = new();
     /// <summary>Path of the game's content folder (scene files, data assets).</summary>
     public string ContentRoot { get; set; } = "";
     public bool IsHeadless { get; set; } = true;

@@ -13,6 +13,10 @@ namespace Platform;
 public sealed class SceneFileLoader : ISceneLoader
 {
     internal static readonly JsonDocumentOptions DocumentOptions = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip, MaxDepth = 256 };
+    /// <summary>The kind of <see cref="Engine.LoadCache"/> entries that hold parsed scene files.</summary>
+    public const string CacheKind = "scene file";
+    /// <summary>Scene files of at least this size are kept parsed in the engine's load cache (smaller ones parse in a moment).</summary>
+    public const long CacheFromBytes = 512 * 1024;
 
     public bool Populate(Engine engine, Scene scene, Action<float>? progress)
     {
@@ -24,9 +28,17 @@ public sealed class SceneFileLoader : ISceneLoader
         }
         try
         {
-            var bytes = File.ReadAllBytes(full);
             var builder = new SceneBuilder(engine, scene.Path, scene, progress);
-            builder.BuildDocument(bytes, expectSingleRoot: false);
+            var info = new FileInfo(full);
+            if (info.Length < CacheFromBytes) { builder.BuildDocument(File.ReadAllBytes(full), expectSingleRoot: false); return true; }
+            // large files (the mission scene) stay parsed in the engine's load cache: the document is only read
+            string key = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{info.FullName}|{info.Length}|{info.LastWriteTimeUtc.Ticks}");
+            if (!engine.LoadCache.TryGet<JsonDocument>(CacheKind, key, out var doc))
+            {
+                doc = SceneBuilder.Parse(File.ReadAllBytes(full), scene.Path);
+                engine.LoadCache.Put(CacheKind, key, doc);
+            }
+            builder.BuildDocument(doc, expectSingleRoot: false);
             return true;
         }
         catch (SceneFileException e)
@@ -75,49 +87,57 @@ internal sealed class SceneBuilder
     /// <summary>Builds every root of the document; on any fault drops what was built and rethrows.</summary>
     public List<GameObject> BuildDocument(byte[] utf8, bool expectSingleRoot)
     {
-        JsonDocument doc;
-        try { doc = JsonDocument.Parse(utf8, SceneFileLoader.DocumentOptions); }
-        catch (JsonException e) { throw Fail("", "", $"malformed JSON (line {(e.LineNumber ?? 0) + 1}, byte {(e.BytePositionInLine ?? 0) + 1}): {FirstLine(e.Message)}"); }
-        using (doc)
+        using var doc = Parse(utf8, file);
+        return BuildDocument(doc, expectSingleRoot);
+    }
+
+    /// <summary>Parses a scene file's text; malformed JSON throws <see cref="SceneFileException"/> with line and byte.</summary>
+    public static JsonDocument Parse(byte[] utf8, string file)
+    {
+        try { return JsonDocument.Parse(utf8, SceneFileLoader.DocumentOptions); }
+        catch (JsonException e) { throw new SceneFileException(file, "", "", $"malformed JSON (line {(e.LineNumber ?? 0) + 1}, byte {(e.BytePositionInLine ?? 0) + 1}): {FirstLine(e.Message)}"); }
+    }
+
+    /// <summary>Builds every root of a parsed document (which stays the caller's); on any fault drops what was built and rethrows.</summary>
+    public List<GameObject> BuildDocument(JsonDocument doc, bool expectSingleRoot)
+    {
+        try
         {
-            try
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object) throw Fail("", "", "the file must hold one JSON object with an \"objects\" array");
+            JsonElement objects = default;
+            foreach (var p in root.EnumerateObject())
             {
-                var root = doc.RootElement;
-                if (root.ValueKind != JsonValueKind.Object) throw Fail("", "", "the file must hold one JSON object with an \"objects\" array");
-                JsonElement objects = default;
-                foreach (var p in root.EnumerateObject())
+                switch (p.Name)
                 {
-                    switch (p.Name)
-                    {
-                        case "objects": objects = p.Value; break;
-                        case "format":
-                            if (p.Value.ValueKind != JsonValueKind.Number || p.Value.GetInt32() != 1) throw Fail("", "format", $"unsupported format {p.Value.GetRawText()} (this engine reads format 1)");
-                            break;
-                        case "name": case "comment": break;
-                        default: throw Fail("", p.Name, "unknown top-level member");
-                    }
+                    case "objects": objects = p.Value; break;
+                    case "format":
+                        if (p.Value.ValueKind != JsonValueKind.Number || p.Value.GetInt32() != 1) throw Fail("", "format", $"unsupported format {p.Value.GetRawText()} (this engine reads format 1)");
+                        break;
+                    case "name": case "comment": break;
+                    default: throw Fail("", p.Name, "unknown top-level member");
                 }
-                if (objects.ValueKind != JsonValueKind.Array) throw Fail("", "objects", "missing \"objects\" array");
-                if (expectSingleRoot && objects.GetArrayLength() != 1) throw Fail("", "objects", $"a template file holds exactly one root object, found {objects.GetArrayLength()}");
-                totalObjects = Math.Max(1, CountObjects(objects));
-                foreach (var o in objects.EnumerateArray()) roots.Add(BuildObject(o, null, ""));
-                foreach (var (c, fields, path) in pendingFields)
-                {
-                    reader.ObjectPath = path;
-                    reader.Fill(c, fields, c.GetType().Name);
-                }
-                return roots;
             }
-            catch
+            if (objects.ValueKind != JsonValueKind.Array) throw Fail("", "objects", "missing \"objects\" array");
+            if (expectSingleRoot && objects.GetArrayLength() != 1) throw Fail("", "objects", $"a template file holds exactly one root object, found {objects.GetArrayLength()}");
+            totalObjects = Math.Max(1, CountObjects(objects));
+            foreach (var o in objects.EnumerateArray()) roots.Add(BuildObject(o, null, ""));
+            foreach (var (c, fields, path) in pendingFields)
             {
-                foreach (var go in roots) if (!go.IsDestroyed) engine.DestroyNow(go);
-                foreach (var go in building) if (!go.IsDestroyed) engine.DestroyNow(go);
-                throw;
+                reader.ObjectPath = path;
+                reader.Fill(c, fields, c.GetType().Name);
             }
-            finally
-            {
-                foreach (var go in building) engine.Scenes.EndBuild(go);
-            }
+            return roots;
+        }
+        catch
+        {
+            foreach (var go in roots) if (!go.IsDestroyed) engine.DestroyNow(go);
+            foreach (var go in building) if (!go.IsDestroyed) engine.DestroyNow(go);
+            throw;
+        }
+        finally
+        {
+            foreach (var go in building) engine.Scenes.EndBuild(go);
         }
     }
 

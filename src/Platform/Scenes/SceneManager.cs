@@ -244,6 +244,8 @@ public sealed class SceneManager
 
     public GameObject? FindWithTag(string tag) { var v = new FirstByTag(tag); Visit(ref v, activeOnly: true); return v.Found; }
     public GameObject[] FindAllWithTag(string tag) { var v = new AllByTag(tag, new List<GameObject>()); Visit(ref v, activeOnly: true); return v.Into.ToArray(); }
+    /// <summary>The active objects with the tag, in the same order, into a list the caller keeps (cleared first): no allocation.</summary>
+    public void FindAllWithTag(string tag, List<GameObject> into) { into.Clear(); var v = new AllByTag(tag, into); Visit(ref v, activeOnly: true); }
 
     public T? FindObjectOfType<T>(bool includeInactive = false) where T : class
     {
