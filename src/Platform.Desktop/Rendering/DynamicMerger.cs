@@ -61,7 +61,11 @@ sealed unsafe class DynamicMerger
 
     public int ActiveGroups => active.Count;
 
-    public void Begin() { stamp++; active.Clear(); }
+    public void Begin() { stamp++; active.Clear(); Objects = Vertices = 0; }
+
+    /// <summary>Meshes and vertices merged this frame.</summary>
+    public int Objects { get; private set; }
+    public int Vertices { get; private set; }
 
     public static bool Fits(Platform.Mesh m) => m.VertexCount <= MaxMeshVertices && m.Indices.Length >= 3 && m.Indices.Length <= MaxMeshVertices * 6 && m.Vertices.Length == m.VertexCount;
 
@@ -71,6 +75,7 @@ sealed unsafe class DynamicMerger
         if (!groups.TryGetValue(mat, out var g)) { g = new Group { Material = mat }; groups[mat] = g; }
         if (g.Stamp != stamp) { g.Stamp = stamp; g.Used = 0; active.Add(g); }
         int n = mesh.VertexCount, ni = mesh.Indices.Length - mesh.Indices.Length % 3;
+        Objects++; Vertices += n;
         var cur = g.Used > 0 ? g.Meshes[g.Used - 1] : null;
         if (cur == null || cur.VertexCount + n > MergedMesh.Capacity || cur.IndexCount + ni > MergedMesh.Capacity * 3)
         {
