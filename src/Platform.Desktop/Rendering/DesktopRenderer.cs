@@ -86,6 +86,9 @@ public sealed unsafe class DesktopRenderer : IEngineSystem
     public int InstancedObjects { get; private set; }
     public int SingleDraws { get; private set; }
     public int MergedObjects => merger.Objects;
+    public int ProxyObjects => merger.Proxies;
+    /// <summary>Small dynamic meshes left out last frame for being under a pixel on screen.</summary>
+    public int Culled { get; private set; }
     public int MergedVertices => merger.Vertices;
     public int StaticChunkCount => batcher.Chunks.Count;
     /// <summary>The merged static meshes (for benchmarks comparing against a bare draw loop).</summary>
@@ -167,7 +170,7 @@ public sealed unsafe class DesktopRenderer : IEngineSystem
         frame++;
         long renderStart = stats != null ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
         stats?.SubStart();
-        DrawCalls = 0; Triangles = 0; InstancedDraws = InstancedObjects = SingleDraws = 0;
+        DrawCalls = 0; Triangles = 0; InstancedDraws = InstancedObjects = SingleDraws = Culled = 0;
         int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
         var reg = RenderRegistry.For(e);
         var settings = reg.ActiveSettings;
@@ -215,6 +218,8 @@ public sealed unsafe class DesktopRenderer : IEngineSystem
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(viewGl));
         Rlgl.SetMatrixProjection(GlProjection(cam, (float)vw / vh));
         var frustum = new Frustum(view * cam.ProjectionMatrix);
+        // pixels per world unit at distance 1 (perspective) or everywhere (orthographic)
+        float pxScale = cam.Projection == CameraProjection.Orthographic ? vh / (2f * MathF.Max(cam.OrthographicSize, 1e-4f)) : vh / (2f * MathF.Tan(cam.FieldOfView * MathUtil.Deg2Rad * 0.5f));
         cameraStamp++;
         var camPos = cam.Transform.Position;
         int mask = cam.CullingMask;
@@ -269,7 +274,17 @@ public sealed unsafe class DesktopRenderer : IEngineSystem
         {
             var b = batches[i];
             if (b.Count >= 3 || !DynamicMerger.Fits(b.Mesh)) continue;
-            for (int m = 0; m < b.Count; m++) merger.Add(b.Mesh, b.Material, b.Members[m].Transform.LocalToWorld);
+            // far away (a few pixels on screen) an untextured mesh becomes its box in its mean colour, and
+            // below a pixel it is left out: a character's limbs are a dozen triangles each, a box shows the same
+            bool proxyOk = b.Material.Texture == null && b.Mesh.VertexCount > 24;
+            for (int m = 0; m < b.Count; m++)
+            {
+                var r = b.Members[m];
+                float px = PixelSize(r.WorldBounds, camPos, pxScale, cam);
+                if (px < CullPixels) { Culled++; continue; }
+                if (proxyOk && px < ProxyPixels) merger.AddProxy(b.Mesh, b.Material, r.Transform.LocalToWorld);
+                else merger.Add(b.Mesh, b.Material, r.Transform.LocalToWorld);
+            }
         }
         stats?.SubLap(FrameStats.SubMerge);
         DrawMerged();
@@ -365,6 +380,20 @@ public sealed unsafe class DesktopRenderer : IEngineSystem
             b.Matrices[b.Count++] = Matrix4x4.Transpose(r.Transform.LocalToWorld);
             b.Members.Add(r);
         }
+    }
+
+    /// <summary>Small dynamic meshes smaller than this on screen (their bounds' diagonal, in pixels) are drawn as their box (<see cref="DynamicMerger.AddProxy"/>).</summary>
+    public const float ProxyPixels = 4f;
+    /// <summary>Small dynamic meshes smaller than this on screen are not drawn.</summary>
+    public const float CullPixels = 0.75f;
+
+    /// <summary>The on-screen size in pixels of the diagonal of <paramref name="b"/> (a bound, from its nearest distance to the camera).</summary>
+    static float PixelSize(in Bounds b, Vector3 camPos, float pxScale, Camera cam)
+    {
+        float size = b.Size.Length();
+        if (cam.Projection == CameraProjection.Orthographic) return size * pxScale;
+        float d = MathF.Max(Vector3.Distance(b.Center, camPos) - size * 0.5f, 1e-3f);
+        return size * pxScale / d;
     }
 
     static readonly PMaterial DefaultMaterial = new(new Vector4(0.8f, 0.8f, 0.82f, 1f), "default");
