@@ -274,8 +274,9 @@ public sealed unsafe class DesktopRenderer : IEngineSystem
         {
             var b = batches[i];
             if (b.Count >= 3 || !DynamicMerger.Fits(b.Mesh)) continue;
-            // far away (a few pixels on screen) an untextured mesh becomes its box in its mean colour, and
-            // below a pixel it is left out: a character's limbs are a dozen triangles each, a box shows the same
+            // far away (a few pixels on screen) an untextured mesh becomes its box, each side in the colour the
+            // mesh shows from there, and below a pixel it is left out: at that size a box shows what a limb's
+            // few dozen triangles show
             bool proxyOk = b.Material.Texture == null && b.Mesh.VertexCount > 24;
             for (int m = 0; m < b.Count; m++)
             {
@@ -382,10 +383,14 @@ public sealed unsafe class DesktopRenderer : IEngineSystem
         }
     }
 
-    /// <summary>Small dynamic meshes smaller than this on screen (their bounds' diagonal, in pixels) are drawn as their box (<see cref="DynamicMerger.AddProxy"/>).</summary>
-    public const float ProxyPixels = 4f;
-    /// <summary>Small dynamic meshes smaller than this on screen are not drawn.</summary>
-    public const float CullPixels = 0.75f;
+    /// <summary>
+    /// Small untextured dynamic meshes (merged ones: character limbs, car parts) smaller than this on screen,
+    /// measured as their bounds' diagonal in pixels, are drawn as their box (see <see cref="DynamicMerger.AddProxy"/>).
+    /// At 4 pixels a pedestrian is about 12 pixels tall; the boxes cost 24 vertices instead of 72 to 230.
+    /// </summary>
+    public float ProxyPixels { get; set; } = 4f;
+    /// <summary>Small merged dynamic meshes smaller than this on screen are not drawn at all.</summary>
+    public float CullPixels { get; set; } = 0.75f;
 
     /// <summary>The on-screen size in pixels of the diagonal of <paramref name="b"/> (a bound, from its nearest distance to the camera).</summary>
     static float PixelSize(in Bounds b, Vector3 camPos, float pxScale, Camera cam)

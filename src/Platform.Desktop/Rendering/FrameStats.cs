@@ -87,6 +87,7 @@ public sealed class FrameStats
     {
         frameStart = Stopwatch.GetTimestamp();
         mark = frameStart;
+        if (allocMark == 0) allocMark = GC.GetAllocatedBytesForCurrentThread();
         Array.Clear(cur);
         Array.Clear(curSub);
         curSteps = 0; curPaths = 0; curPathMs = 0;
@@ -98,7 +99,14 @@ public sealed class FrameStats
         long now = Stopwatch.GetTimestamp();
         cur[part] += Ms(mark, now);
         mark = now;
+        long al = GC.GetAllocatedBytesForCurrentThread();
+        partAlloc[part] += al - allocMark;
+        allocMark = al;
     }
+
+    // bytes allocated on the main thread by each part, summed over the window
+    readonly long[] partAlloc = new long[Parts];
+    long allocMark;
 
     public void Step() => curSteps++;
 
@@ -182,7 +190,12 @@ public sealed class FrameStats
         for (int i = 0; i < Window; i++) { if (steps[i] == 0) steps0++; if (steps[i] >= 2) steps2++; gcs += gc0[i]; allocSum += alloc[i]; pathSum += paths[i]; pathMsSum += pathMs[i]; }
         t.Append("; path searches ").Append(pathSum).Append(" (").Append(pathMsSum.ToString("0.0")).Append(" ms)");
         t.Append("; frames with 0 / 2+ physics steps ").Append(steps0).Append(" / ").Append(steps2);
-        t.Append("; gen-0 collections ").Append(gcs).Append(", allocated ").Append(allocSum / Window).Append(" B/frame");
+        t.Append("; gen-0 collections ").Append(gcs).Append(", allocated ").Append(allocSum / Window).Append(" B/frame (");
+        bool firstPart = true;
+        for (int p = 0; p < Parts - 1; p++)
+            if (partAlloc[p] > 0) { t.Append(firstPart ? "" : ", ").Append(PartNames[p]).Append(' ').Append(partAlloc[p] / Window); firstPart = false; }
+        t.Append(')');
+        Array.Clear(partAlloc);
         int slow = 0;
         Span<int> byPart = stackalloc int[Parts];
         for (int i = 0; i < Window; i++)
