@@ -140,7 +140,8 @@ sealed unsafe class DynamicMerger
     }
 
     static readonly int[] ProxyIndices = BuildProxyIndices();
-    readonly Dictionary<Platform.Mesh, Proxy> proxies = new();
+    // weak: a stand-in lives as long as its mesh (meshes of finished missions are not unregistered)
+    readonly System.Runtime.CompilerServices.ConditionalWeakTable<Platform.Mesh, Proxy> proxies = new();
 
     static int[] BuildProxyIndices()
     {
@@ -151,13 +152,7 @@ sealed unsafe class DynamicMerger
 
     Proxy ProxyOf(Platform.Mesh mesh)
     {
-        if (!proxies.TryGetValue(mesh, out var p))
-        {
-            // meshes of finished missions are not removed one by one: the cache is dropped when it grows large
-            if (proxies.Count >= 8192) proxies.Clear();
-            p = new Proxy();
-            proxies[mesh] = p;
-        }
+        if (!proxies.TryGetValue(mesh, out var p)) { p = new Proxy(); proxies.AddOrUpdate(mesh, p); }
         if (p.Version == mesh.Version) return p;
         p.Version = mesh.Version;
         var b = mesh.Bounds;
