@@ -98,7 +98,7 @@ public static class DesktopHost
 
     static void LogStats(Engine engine, DesktopRenderer r, FrameStats s)
     {
-        engine.Log.Write(LogLevel.Info, $"frame time over {s.Window} frames: median {s.Median:0.00} ms, p95 {s.P95:0.00} ms, max {s.Max:0.00} ms; renderer pass median {s.RenderMedian:0.00} ms; {r.DrawCalls} draw calls, {r.Triangles} triangles; dynamic: {r.InstancedDraws} instanced draws of {r.InstancedObjects}, {r.SingleDraws} single, {r.MergedObjects} merged ({r.MergedVertices} vertices, {r.ProxyObjects} as boxes), {r.Culled} under a pixel");
+        engine.Log.Write(LogLevel.Info, $"frame time over {s.Window} frames: median {s.Median:0.00} ms, p95 {s.P95:0.00} ms, max {s.Max:0.00} ms; renderer pass median {s.RenderMedian:0.00} ms; {r.DrawCalls} draw calls, {r.Triangles} triangles; static: {r.StaticChunksDrawn} chunks, {r.StaticDraws} draws, {r.StaticTriangles} triangles; dynamic: {r.InstancedDraws} instanced draws of {r.InstancedObjects}, {r.SingleDraws} single, {r.MergedObjects} merged ({r.MergedVertices} vertices, {r.ProxyObjects} as boxes), {r.Culled} under a pixel");
         engine.Log.Write(LogLevel.Info, s.Report());
     }
 

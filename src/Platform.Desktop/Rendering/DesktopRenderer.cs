@@ -85,6 +85,10 @@ public sealed unsafe class DesktopRenderer : IEngineSystem
     public int InstancedDraws { get; private set; }
     public int InstancedObjects { get; private set; }
     public int SingleDraws { get; private set; }
+    /// <summary>Last frame's static pass (the last camera's, if several): draw calls, triangles and chunks drawn.</summary>
+    public int StaticDraws { get; private set; }
+    public int StaticTriangles { get; private set; }
+    public int StaticChunksDrawn { get; private set; }
     public int MergedObjects => merger.Objects;
     public int ProxyObjects => merger.Proxies;
     /// <summary>Small dynamic meshes left out last frame for being under a pixel on screen.</summary>
@@ -258,6 +262,7 @@ public sealed unsafe class DesktopRenderer : IEngineSystem
             for (int m = 0; m < ch.Members.Count; m++) if (frustum.Intersects(ch.MemberBounds[m])) ch.Members[m].LastVisibleFrame = frame;
         }
         EndStaticPass();
+        StaticDraws = DrawCalls; StaticTriangles = Triangles; StaticChunksDrawn = visible;
         FlushEarly();
         stats?.SubLap(FrameStats.SubStatic);
 
