@@ -45,6 +45,7 @@ public static class DesktopHost
         var o = options ?? new DesktopOptions();
         if (!HasDisplay) { engine.Log.Write(LogLevel.Error, "no display (DISPLAY is not set): the window cannot open"); return 3; }
         var renderer = Open(engine, o);
+        float fixedDelta = FixedDeltaFromEnvironment(engine);
         int code = 0;
         bool shot = false;
         try
@@ -52,14 +53,18 @@ public static class DesktopHost
             while (true)
             {
                 if (Raylib.WindowShouldClose()) { engine.Log.Write(LogLevel.Info, "window closed"); break; }
+                var stats = renderer.Stats;
+                stats?.BeginFrame();
                 HandleHotkeys(engine);
                 Raylib.BeginDrawing();
-                engine.Frame(Raylib.GetFrameTime());
+                engine.Frame(fixedDelta > 0 ? fixedDelta : Raylib.GetFrameTime());
                 int frame = engine.Time.FrameCount;
                 bool last = o.Frames > 0 && frame >= o.Frames;
                 if (o.ScreenshotPath != null && (last || (o.Frames == 0 && engine.QuitRequested))) { SaveScreenshot(engine, o.ScreenshotPath); shot = true; }
                 else if (Raylib.IsKeyPressed(KeyboardKey.F12)) SaveScreenshot(engine, PicturesPath());
+                stats?.Lap(FrameStats.Rest);
                 Raylib.EndDrawing();
+                if (stats != null && stats.EndFrame()) LogStats(engine, renderer, stats);
                 if (engine.QuitRequested || last) break;
             }
             if (o.ScreenshotPath != null && !shot) engine.Log.Write(LogLevel.Warning, "screenshot not taken: the run ended before its frame");
@@ -75,6 +80,26 @@ public static class DesktopHost
             Close(engine, renderer);
         }
         return code;
+    }
+
+    /// <summary>
+    /// <c>VH_FIXED_DELTA=1</c> (or a number of frames per second) advances the game by the same step every
+    /// frame, whatever the frame took: the same command then draws the same frames in every run, so two
+    /// builds can be compared frame for frame (frame times, screenshots). 0 (off) unless asked for.
+    /// </summary>
+    static float FixedDeltaFromEnvironment(Engine engine)
+    {
+        var v = Environment.GetEnvironmentVariable("VH_FIXED_DELTA");
+        if (string.IsNullOrEmpty(v) || v == "0") return 0f;
+        float fps = float.TryParse(v, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var f) && f >= 10f ? f : 60f;
+        engine.Log.Write(LogLevel.Info, $"fixed frame step (VH_FIXED_DELTA): every frame advances the game by 1/{fps:0} s");
+        return 1f / fps;
+    }
+
+    static void LogStats(Engine engine, DesktopRenderer r, FrameStats s)
+    {
+        engine.Log.Write(LogLevel.Info, $"frame time over {s.Window} frames: median {s.Median:0.00} ms, p95 {s.P95:0.00} ms, max {s.Max:0.00} ms; renderer pass median {s.RenderMedian:0.00} ms; {r.DrawCalls} draw calls, {r.Triangles} triangles; static: {r.StaticChunksDrawn} chunks, {r.StaticDraws} draws, {r.StaticTriangles} triangles; dynamic: {r.InstancedDraws} instanced draws of {r.InstancedObjects}, {r.SingleDraws} single, {r.MergedObjects} merged ({r.MergedVertices} vertices, {r.ProxyObjects} as boxes), {r.Culled} under a pixel");
+        engine.Log.Write(LogLevel.Info, s.Report());
     }
 
     /// <summary>Opens the window and installs the back end; used by <see cref="Run"/>, benchmarks and window tests.</summary>

@@ -42,6 +42,30 @@ public sealed unsafe class DesktopRenderer : IEngineSystem
     bool initialised;
     int frame;
     FrameStats? stats;
+    /// <summary>Whether the static pass is handed to the driver before the rest of the frame is issued (see <see cref="FlushEarly"/>).</summary>
+    bool earlyFlush = Environment.GetEnvironmentVariable("VH_EARLY_FLUSH") != "0";
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glFlush")] static extern void GlFlush();
+
+    /// <summary>
+    /// Hands the commands issued so far to the driver. Mesa's software rasteriser bins a frame's triangles
+    /// on this thread and rasterises them on its worker threads only when the frame is flushed (at the
+    /// present, if nothing flushes earlier): flushing after the static pass lets the workers rasterise the
+    /// city while this thread still shades the vertices of the dynamic objects and the UI, instead of
+    /// one after the other. Without the GL library (another platform) it is switched off with a log line.
+    /// </summary>
+    void FlushEarly()
+    {
+        if (!earlyFlush) return;
+        try { GlFlush(); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            earlyFlush = false;
+            engine.Log.Write(LogLevel.Warning, $"glFlush not found ({e.Message}): the frame is handed to the driver at the present only");
+        }
+    }
+    /// <summary>The frame stats asked for by VH_FRAME_STATS (null when off); the host drives them.</summary>
+    public FrameStats? Stats => stats;
 
     readonly List<Camera> cameras = new();
     readonly Dictionary<(PMesh, PMaterial), Batch> batchMap = new();
@@ -57,6 +81,19 @@ public sealed unsafe class DesktopRenderer : IEngineSystem
     /// <summary>Draw calls and triangles of the last frame (benchmarks and the overlay).</summary>
     public int DrawCalls { get; private set; }
     public int Triangles { get; private set; }
+    /// <summary>Last frame's dynamic pass: instanced draws and the objects in them, objects drawn one by one, objects merged and their vertices.</summary>
+    public int InstancedDraws { get; private set; }
+    public int InstancedObjects { get; private set; }
+    public int SingleDraws { get; private set; }
+    /// <summary>Last frame's static pass (the last camera's, if several): draw calls, triangles and chunks drawn.</summary>
+    public int StaticDraws { get; private set; }
+    public int StaticTriangles { get; private set; }
+    public int StaticChunksDrawn { get; private set; }
+    public int MergedObjects => merger.Objects;
+    public int ProxyObjects => merger.Proxies;
+    /// <summary>Small dynamic meshes left out last frame for being under a pixel on screen.</summary>
+    public int Culled { get; private set; }
+    public int MergedVertices => merger.Vertices;
     public int StaticChunkCount => batcher.Chunks.Count;
     /// <summary>The merged static meshes (for benchmarks comparing against a bare draw loop).</summary>
     public IEnumerable<PMesh> StaticChunkMeshes { get { foreach (var c in batcher.Chunks) yield return c.Mesh; } }
@@ -107,6 +144,7 @@ public sealed unsafe class DesktopRenderer : IEngineSystem
         {
             Raylib.SetTargetFPS(0);
             engine.Log.Write(LogLevel.Info, $"frame stats on (VH_FRAME_STATS): frame cap lifted, logging every {stats.Window} frames");
+            FrameProbe.Install(engine, stats);
         }
     }
 
@@ -134,10 +172,9 @@ public sealed unsafe class DesktopRenderer : IEngineSystem
     {
         if (!initialised || !Raylib.IsWindowReady()) return;
         frame++;
-        if (stats != null && stats.Tick())
-            engine.Log.Write(LogLevel.Info, $"frame time over {stats.Window} frames: median {stats.Median:0.00} ms, p95 {stats.P95:0.00} ms, max {stats.Max:0.00} ms; renderer pass median {stats.RenderMedian:0.00} ms; {DrawCalls} draw calls, {Triangles} triangles");
         long renderStart = stats != null ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
-        DrawCalls = 0; Triangles = 0;
+        stats?.SubStart();
+        DrawCalls = 0; Triangles = 0; InstancedDraws = InstancedObjects = SingleDraws = Culled = 0;
         int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
         var reg = RenderRegistry.For(e);
         var settings = reg.ActiveSettings;
@@ -156,12 +193,13 @@ public sealed unsafe class DesktopRenderer : IEngineSystem
 
         UpdateVisibility(reg);
 
+        stats?.SubLap(FrameStats.SubOther3D);
         var canvases = UISystem.For(e).Canvases;
         for (int i = 0; i < canvases.Count; i++)
             if (canvases[i].IsScreenSpace && canvases[i].IsActiveAndEnabled) ui.DrawScreenCanvas(canvases[i], sh);
         services?.DrawToasts(ui, sw, sh, e.Time.UnscaledDeltaTime);
         ApplyCursor(reg);
-        if (stats != null) { Rlgl.DrawRenderBatchActive(); stats.RenderTime(System.Diagnostics.Stopwatch.GetElapsedTime(renderStart).TotalMilliseconds); }
+        if (stats != null) { Rlgl.DrawRenderBatchActive(); stats.SubLap(FrameStats.SubUI); stats.RenderTime(System.Diagnostics.Stopwatch.GetElapsedTime(renderStart).TotalMilliseconds); }
     }
 
     void DrawCamera(Camera cam, RenderRegistry reg, RenderSettings? settings, Light? sun, int sw, int sh, bool first)
@@ -184,6 +222,8 @@ public sealed unsafe class DesktopRenderer : IEngineSystem
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(viewGl));
         Rlgl.SetMatrixProjection(GlProjection(cam, (float)vw / vh));
         var frustum = new Frustum(view * cam.ProjectionMatrix);
+        // pixels per world unit at distance 1 (perspective) or everywhere (orthographic)
+        float pxScale = cam.Projection == CameraProjection.Orthographic ? vh / (2f * MathF.Max(cam.OrthographicSize, 1e-4f)) : vh / (2f * MathF.Tan(cam.FieldOfView * MathUtil.Deg2Rad * 0.5f));
         cameraStamp++;
         var camPos = cam.Transform.Position;
         int mask = cam.CullingMask;
@@ -194,6 +234,7 @@ public sealed unsafe class DesktopRenderer : IEngineSystem
         litInstanced.SetFrame(settings, sunDir, sunColor, camPos);
         Rlgl.SetCullFace(0); // GL front = our back faces (see the class comment)
 
+        stats?.SubLap(FrameStats.SubPrep);
         // static chunks, nearest first so the depth test rejects hidden pixels before they are shaded;
         // chunks wider than a cell (ground planes) last, as the buildings standing on them hide much of them
         var chunks = batcher.Chunks;
@@ -221,6 +262,9 @@ public sealed unsafe class DesktopRenderer : IEngineSystem
             for (int m = 0; m < ch.Members.Count; m++) if (frustum.Intersects(ch.MemberBounds[m])) ch.Members[m].LastVisibleFrame = frame;
         }
         EndStaticPass();
+        StaticDraws = DrawCalls; StaticTriangles = Triangles; StaticChunksDrawn = visible;
+        FlushEarly();
+        stats?.SubLap(FrameStats.SubStatic);
 
         // dynamic renderers: group by mesh and material
         for (int i = 0; i < batches.Count; i++) { batches[i].Members.Clear(); batches[i].Count = 0; }
@@ -228,15 +272,29 @@ public sealed unsafe class DesktopRenderer : IEngineSystem
         transparent.Clear();
         AddDynamic(reg.DynamicRenderers, frustum, mask, camPos);
         AddDynamic(batcher.Unbatched, frustum, mask, camPos);
+        stats?.SubLap(FrameStats.SubCollect);
         // small meshes that cannot be instanced: merged per material into a few refilled buffers
         merger.Begin();
         for (int i = 0; i < batches.Count; i++)
         {
             var b = batches[i];
             if (b.Count >= 3 || !DynamicMerger.Fits(b.Mesh)) continue;
-            for (int m = 0; m < b.Count; m++) merger.Add(b.Mesh, b.Material, b.Members[m].Transform.LocalToWorld);
+            // far away (a few pixels on screen) an untextured mesh becomes its box, each side in the colour the
+            // mesh shows from there, and below a pixel it is left out: at that size a box shows what a limb's
+            // few dozen triangles show
+            bool proxyOk = b.Material.Texture == null && b.Mesh.VertexCount > 24;
+            for (int m = 0; m < b.Count; m++)
+            {
+                var r = b.Members[m];
+                float px = PixelSize(r.WorldBounds, camPos, pxScale, cam);
+                if (px < CullPixels) { Culled++; continue; }
+                if (proxyOk && px < ProxyPixels) merger.AddProxy(b.Mesh, b.Material, r.Transform.LocalToWorld);
+                else merger.Add(b.Mesh, b.Material, r.Transform.LocalToWorld);
+            }
         }
+        stats?.SubLap(FrameStats.SubMerge);
         DrawMerged();
+        stats?.SubLap(FrameStats.SubMergedDraw);
         for (int i = 0; i < batches.Count; i++)
         {
             var b = batches[i];
@@ -252,12 +310,16 @@ public sealed unsafe class DesktopRenderer : IEngineSystem
                 Raylib.DrawMeshInstanced(g.Instanced, s.Material, b.Matrices, b.Count);
                 if (b.Material.DoubleSided) Rlgl.EnableBackfaceCulling();
                 DrawCalls++; Triangles += b.Mesh.TriangleCount * b.Count;
+                stats?.SubLap(FrameStats.SubInstanced);
+                InstancedDraws++; InstancedObjects += b.Count;
             }
             else
             {
                 var g = gpu.Get(b.Mesh);
                 if (g == null) continue;
                 for (int m = 0; m < b.Count; m++) DrawWithMaterial(lit, g.Mesh, b.Material, b.Matrices[m], b.Mesh.TriangleCount);
+                stats?.SubLap(FrameStats.SubSingle);
+                SingleDraws += b.Count;
             }
         }
 
@@ -324,6 +386,24 @@ public sealed unsafe class DesktopRenderer : IEngineSystem
             b.Matrices[b.Count++] = Matrix4x4.Transpose(r.Transform.LocalToWorld);
             b.Members.Add(r);
         }
+    }
+
+    /// <summary>
+    /// Small untextured dynamic meshes (merged ones: character limbs, car parts) smaller than this on screen,
+    /// measured as their bounds' diagonal in pixels, are drawn as their box (see <see cref="DynamicMerger.AddProxy"/>).
+    /// At 4 pixels a pedestrian is about 12 pixels tall; the boxes cost 24 vertices instead of 72 to 230.
+    /// </summary>
+    public float ProxyPixels { get; set; } = 4f;
+    /// <summary>Small merged dynamic meshes smaller than this on screen are not drawn at all.</summary>
+    public float CullPixels { get; set; } = 0.75f;
+
+    /// <summary>The on-screen size in pixels of the diagonal of <paramref name="b"/> (a bound, from its nearest distance to the camera).</summary>
+    static float PixelSize(in Bounds b, Vector3 camPos, float pxScale, Camera cam)
+    {
+        float size = b.Size.Length();
+        if (cam.Projection == CameraProjection.Orthographic) return size * pxScale;
+        float d = MathF.Max(Vector3.Distance(b.Center, camPos) - size * 0.5f, 1e-3f);
+        return size * pxScale / d;
     }
 
     static readonly PMaterial DefaultMaterial = new(new Vector4(0.8f, 0.8f, 0.82f, 1f), "default");
