@@ -29,8 +29,9 @@ public static class SceneFileWriter
 
     public static void Write(GameObject root, string path) => Write(new[] { root }, path);
 
-    /// <summary>The scene-file text for these roots.</summary>
-    public static string ToJson(IReadOnlyList<GameObject> roots, string fileName = "scene.json")
+    /// <summary>The scene-file text for these roots: indented for reading and diffs, or on one line
+    /// (<paramref name="indented"/> false) for large generated scenes, which load about twice as fast that way.</summary>
+    public static string ToJson(IReadOnlyList<GameObject> roots, string fileName = "scene.json", bool indented = true)
     {
         var live = roots.Where(r => r is not null && !r.IsDestroyed).ToList();
         var engine = live.Count > 0 ? live[0].Engine : Engine.Current;
@@ -46,7 +47,7 @@ public static class SceneFileWriter
 
         var values = new ValueWriter(engine, fileName, ids);
         using var ms = new MemoryStream();
-        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
+        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = indented, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
         {
             w.WriteStartObject();
             w.WriteNumber("format", 1);
