@@ -71,6 +71,44 @@ public class NavigationTests
     }
 
     [Fact]
+    public void Searches_asked_for_in_one_frame_are_spread_over_frames_in_the_order_asked()
+    {
+        var e = Street();
+        var nav = NavigationSystem.Of(e);
+        nav.MaxSearchesPerFrame = 3;
+        var agents = new List<NavMeshAgent>();
+        for (int i = 0; i < 8; i++)
+        {
+            var go = new GameObject(e, "chaser " + i);
+            go.Transform.Position = new Vector3(-8, 10, -12 + 3 * i);
+            var agent = go.AddComponent<NavMeshAgent>();
+            agent.IsStopped = true; // they stay where they asked from
+            agents.Add(agent);
+        }
+        foreach (var a in agents) Assert.True(a.SetDestination(new Vector3(8, 10, 0)));
+
+        var answeredAt = new int[agents.Count];
+        for (int frame = 1; frame <= 4; frame++)
+        {
+            e.Frame(0.02f);
+            Assert.InRange(nav.SearchesThisFrame, 0, 3);
+            for (int i = 0; i < agents.Count; i++) if (answeredAt[i] == 0 && !agents[i].PathPending) answeredAt[i] = frame;
+        }
+        Assert.Equal(new[] { 1, 1, 1, 2, 2, 2, 3, 3 }, answeredAt);
+        Assert.All(agents, a => Assert.True(a.HasPath));
+
+        // an agent asking again from where it stands for the same target is answered from its last search,
+        // which does not use up the frame's searches
+        foreach (var a in agents) a.ResetPath();
+        e.Frame(0.02f);
+        foreach (var a in agents) a.SetDestination(new Vector3(8, 10, 0));
+        e.Frame(0.02f);
+        Assert.Equal(0, nav.SearchesThisFrame);
+        Assert.All(agents, a => Assert.False(a.PathPending));
+        Assert.All(agents, a => Assert.True(a.HasPath));
+    }
+
+    [Fact]
     public void A_destination_off_the_mesh_leads_to_the_nearest_reachable_point()
     {
         var e = Street();

@@ -6,7 +6,9 @@ namespace Platform;
 /// Navigation of one engine: bakes the navigation mesh (<see cref="NavGrid"/>) from the static colliders
 /// when a scene loads (cached by the colliders' layout, so reloading a mission does not bake again), serves
 /// path queries, and moves the agents once per frame after Update: queued path requests first (at most
-/// <see cref="MaxPathsPerFrame"/> a frame), then separation between agents, then each agent's step.
+/// <see cref="MaxPathsPerFrame"/> answers and <see cref="MaxSearchesPerFrame"/> new searches a frame, first come
+/// first served; the rest wait in the queue and follow their old paths meanwhile), then separation between
+/// agents, then each agent's step. The budgets are counts, not times, so a run stays the same on any machine.
 /// </summary>
 public sealed class NavigationSystem : IEngineSystem
 {
@@ -21,7 +23,12 @@ public sealed class NavigationSystem : IEngineSystem
     /// <summary>The current navigation mesh, or null before the first bake.</summary>
     public NavGrid? Mesh { get; private set; }
     public int MaxPathsPerFrame { get; set; } = 24;
+    /// <summary>New searches a frame (answers repeated from an agent's last search do not count). A search
+    /// across the city takes 1–1.5 ms; enemies that chase one hero ask for theirs in the same frame, and
+    /// spreading them keeps those frames from spiking.</summary>
+    public int MaxSearchesPerFrame { get; set; } = 3;
     public int PathsThisFrame { get; private set; }
+    public int SearchesThisFrame { get; private set; }
     public int AgentCount => agents.Count;
     public int PendingRequests => requests.Count;
     /// <summary>Paths searched since start, and total time spent moving agents and searching (profiling).</summary>
@@ -146,15 +153,20 @@ public sealed class NavigationSystem : IEngineSystem
         if (agents.Count == 0) { requests.Clear(); return; }
         g ??= EnsureMesh();
         PathsThisFrame = 0;
+        SearchesThisFrame = 0;
         while (requests.Count > 0 && PathsThisFrame < MaxPathsPerFrame)
         {
-            var a = requests.Dequeue();
-            a.queued = false;
-            if (!a.PathPending || a.sys != this) continue;
-            PathsThisFrame++;
+            var a = requests.Peek();
+            if (!a.PathPending || a.sys != this) { requests.Dequeue(); a.queued = false; continue; }
             // the same query as this agent's last one (it stands still, the target too) gives the same path:
             // take it again instead of searching (a query depends only on the mesh, the start and the target)
-            if (a.lastSearch.Matches(g, a.simPos, a.requestedTarget)) { PathsReused++; a.ApplyPath(a.lastSearch.Ok ? a.lastSearch.Path : null); continue; }
+            bool repeat = a.lastSearch.Matches(g, a.simPos, a.requestedTarget);
+            if (!repeat && SearchesThisFrame >= Math.Max(1, MaxSearchesPerFrame)) break; // the next frame goes on from here
+            requests.Dequeue();
+            a.queued = false;
+            PathsThisFrame++;
+            if (repeat) { PathsReused++; a.ApplyPath(a.lastSearch.Ok ? a.lastSearch.Path : null); continue; }
+            SearchesThisFrame++;
             PathsComputed++;
             long p0 = System.Diagnostics.Stopwatch.GetTimestamp();
             bool ok = g.CalculatePath(a.simPos, a.requestedTarget, scratchPath);
