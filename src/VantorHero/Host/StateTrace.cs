@@ -9,7 +9,7 @@ namespace VantorHero.Host;
 /// Debug trace of the simulation state for finding where two runs part (<c>VH_STATE_TRACE=FILE</c>, headless):
 /// one line per frame with a hash of every live object's pose and activity, rigid-body and agent velocities,
 /// animator states and the engine's random source; with <c>VH_STATE_TRACE_OBJECTS=1</c> also one line for each
-/// object whose part changed since the frame before (large: some 100 KB a frame in the city). Two traces of the
+/// object whose part changed since the frame before (large: some 200 KB a frame in a mission). Two traces of the
 /// same build, content, input and seed are equal line by line; the first line that differs names the frame, and
 /// with the object lines the first object, that went another way. Costs a walk over every object per frame.
 /// </summary>
@@ -21,6 +21,7 @@ public sealed class StateTrace : IDisposable
     readonly FieldInfo? rngImpl = typeof(Random).GetField("_impl", BindingFlags.NonPublic | BindingFlags.Instance);
 
     readonly bool objects;
+    bool broken;
 
     public StateTrace(string path, bool objects)
     {
@@ -33,11 +34,28 @@ public sealed class StateTrace : IDisposable
     {
         var path = Environment.GetEnvironmentVariable("VH_STATE_TRACE");
         if (string.IsNullOrWhiteSpace(path)) return null;
-        try { engine.Log.Write(LogLevel.Info, $"state trace to {path}"); return new StateTrace(path, Environment.GetEnvironmentVariable("VH_STATE_TRACE_OBJECTS") == "1"); }
+        try
+        {
+            var trace = new StateTrace(path, Environment.GetEnvironmentVariable("VH_STATE_TRACE_OBJECTS") == "1");
+            engine.Log.Write(LogLevel.Info, $"state trace to {path}");
+            return trace;
+        }
         catch (Exception e) { engine.Log.Write(LogLevel.Error, $"state trace to '{path}' cannot be written: {e.Message}"); return null; }
     }
 
+    /// <summary>Traces the frame just run; a trace that cannot be written logs it and stops, the run goes on.</summary>
     public void Frame(Engine engine, int frame)
+    {
+        if (broken) return;
+        try { Write(engine, frame); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            broken = true;
+            engine.Log.Write(LogLevel.Error, $"state trace stopped at frame {frame}: {e.Message}");
+        }
+    }
+
+    void Write(Engine engine, int frame)
     {
         ulong total = 14695981039346656037UL;
         var changed = new List<string>();
@@ -143,5 +161,5 @@ public sealed class StateTrace : IDisposable
         return h;
     }
 
-    public void Dispose() => writer.Dispose();
+    public void Dispose() { try { writer.Dispose(); } catch (IOException) { } }
 }
