@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
 # Lets the autopilot play every level headless on a fresh preferences store and prints one table row per
-# level: outcome, mission score, target score, seconds of game time played, wall seconds.
+# level: outcome, mission score, target score, frames and seconds of game time played, wall seconds.
 # Usage: tools/autoplay-all.sh [FIRST [LAST]]   (default 1 20); exit code 0 when every level is complete.
 # VANTOR_EXE=PATH plays with another build of the game (e.g. a ReadyToRun publish) instead of building one.
 set -u
@@ -14,7 +14,7 @@ else
 fi
 tmp=$(mktemp -d)
 fails=0
-printf '%-5s %-8s %5s %6s %8s %6s\n' level outcome score target game_s wall_s
+printf '%-5s %-8s %5s %6s %6s %8s %6s\n' level outcome score target frames game_s wall_s
 for n in $(seq "$first" "$last"); do
   prefs="$tmp/fresh-$n.json"
   start=$(date +%s.%N)
@@ -27,7 +27,7 @@ for n in $(seq "$first" "$last"); do
   target=$(grep -oE 'autopilot: level [0-9]+ target [0-9]+' <<<"$out" | awk '{print $5}' | tail -1)
   game=$(awk -v f="${frames:-0}" 'BEGIN { printf "%.1f", f / 60 }')
   wall=$(awk -v a="$start" -v b="$end" 'BEGIN { printf "%.1f", b - a }')
-  printf '%-5s %-8s %5s %6s %8s %6s\n' "$n" "${outcome:-none}" "${score:-?}" "${target:-?}" "$game" "$wall"
+  printf '%-5s %-8s %5s %6s %6s %8s %6s\n' "$n" "${outcome:-none}" "${score:-?}" "${target:-?}" "${frames:-?}" "$game" "$wall"
   [ "$outcome" = complete ] || fails=$((fails + 1))
 done
 rm -rf "$tmp"

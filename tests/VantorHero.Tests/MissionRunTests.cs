@@ -40,4 +40,41 @@ public class MissionRunTests
         Assert.Equal(level, ints.GetProperty("LevelNumber").GetInt32());
         dir.Delete(true);
     }
+
+    /// <summary>
+    /// The same build, level and seed give the same run in two processes, frame by frame: the per-frame state hashes
+    /// (every object's pose, bodies' and agents' velocities, animator states, the random source) of two headless
+    /// autopilot runs are equal. Level 19's first 1600 frames include the street fight where the physics solver's
+    /// default mode made runs part (from about frame 1450 on, in every pair of runs tried).
+    /// </summary>
+    [Fact]
+    public void Two_autopilot_runs_of_a_mission_are_identical_frame_by_frame()
+    {
+        var dir = Directory.CreateTempSubdirectory("vh-same");
+        var runs = Enumerable.Range(0, 2).Select(i => Task.Run(() => TracedRun(dir.FullName, i, level: 19, frames: 1600))).ToArray();
+        var (traceA, endA) = runs[0].Result;
+        var (traceB, endB) = runs[1].Result;
+        Assert.Equal(1600, traceA.Length);
+        Assert.StartsWith("F 1 ", traceA[0]);
+        for (int i = 0; i < traceA.Length; i++)
+            Assert.True(traceA[i] == traceB[i], $"the runs part at frame {i + 1}:\n  {traceA[i]}\n  {traceB[i]}");
+        Assert.Equal(traceA.Length, traceB.Length);
+        Assert.Equal(endA, endB);
+        dir.Delete(true);
+    }
+
+    static (string[] Trace, string End) TracedRun(string dir, int index, int level, int frames)
+    {
+        var trace = Path.Combine(dir, $"trace-{index}.txt");
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.Environment["VH_STATE_TRACE"] = trace;
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "VantorHero.dll"), "--headless", "--level", level.ToString(), "--frames", frames.ToString(), "--autoplay", "--prefs", Path.Combine(dir, $"prefs-{index}.json") })
+            psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        var lines = p.StandardOutput.ReadToEnd().Split('\n', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
+        Assert.True(p.WaitForExit(180_000), "the run did not end");
+        Assert.Equal(0, p.ExitCode);
+        return (File.ReadAllLines(trace), lines.Last(l => l.Contains("headless run ended after")));
+    }
 }

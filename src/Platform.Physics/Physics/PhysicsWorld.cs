@@ -9,8 +9,8 @@ using JBody = Jitter2.Dynamics.RigidBody;
 namespace Platform;
 
 /// <summary>
-/// The engine's physics: one Jitter world per engine, stepped single-threaded (deterministic) in every
-/// fixed step. Each step: static and kinematic bodies follow their transforms (compared by
+/// The engine's physics: one Jitter world per engine, stepped single-threaded with the solver in its
+/// deterministic mode in every fixed step (the same process inputs give the same poses, run after run). Each step: static and kinematic bodies follow their transforms (compared by
 /// <see cref="Transform.Version"/>), rigid bodies get their forces and drag, the world steps, dynamic
 /// bodies write their pose back, then trigger overlaps and contacts are turned into enter/stay/exit
 /// callbacks on both objects. Queries (<see cref="Physics"/>) read the same world at any time.
@@ -51,6 +51,10 @@ public sealed partial class PhysicsWorld : IEngineSystem
         this.engine = engine;
         world = new World { SubstepCount = 2, Gravity = Jx.J(gravity) };
         world.SolverIterations = (6, 2);
+        // Jitter's default (regular) solver does not give the same contacts in the same order from one process to the
+        // next even when stepped on one thread: the same run then ends a few hundred frames apart. The deterministic
+        // mode orders contacts and constraints by their creation order.
+        world.SolveMode = SolveMode.Deterministic;
         tree = world.DynamicTree;
         world.BroadPhaseFilter = new PairFilter(this);
         preFilter = AcceptProxy;

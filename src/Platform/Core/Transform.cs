@@ -21,8 +21,13 @@ public sealed class Transform : Component
     Vector3 worldPosition;
     Quaternion worldRotation = Quaternion.Identity;
     bool dirty = true;
-    /// <summary>Bumped whenever the world pose changes; renderers and colliders compare it to skip work.</summary>
-    public int Version { get; private set; }
+    /// <summary>
+    /// Bumped whenever the world pose changes; renderers and colliders compare it to skip work. Reading it brings the
+    /// cached world pose up to date (this transform and its parents), so the next change of this transform or of any
+    /// parent bumps it again: what a reader compares never depends on who else read a pose in between.
+    /// </summary>
+    public int Version { get { Refresh(); return version; } }
+    int version;
 
     internal Transform(GameObject go) { Attach(go); }
     /// <summary>Transforms are created with their object; this constructor exists for reflection only.</summary>
@@ -156,9 +161,11 @@ public sealed class Transform : Component
 
     void MarkDirty()
     {
-        if (dirty) { Version++; return; }
+        // an already dirty transform has dirty children (they were marked when it became dirty, and a child is only
+        // cleaned together with its parents), so only its own number moves
+        if (dirty) { version++; return; }
         dirty = true;
-        Version++;
+        version++;
         for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
     }
 

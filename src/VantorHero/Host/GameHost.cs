@@ -35,7 +35,8 @@ public static class GameHost
         try
         {
             if (window) return WindowRunner!(engine, o);
-            int code = HeadlessLoop.Run(engine, o.Frames, o.FrameTime);
+            using var trace = StateTrace.FromEnvironment(engine);
+            int code = HeadlessLoop.Run(engine, o.Frames, o.FrameTime, trace is null ? null : trace.Frame);
             engine.Log.Write(LogLevel.Info, $"headless run ended after {engine.Time.FrameCount} frames (exit code {code})");
             return code;
         }
