@@ -19,7 +19,8 @@ public sealed class AutopilotPilot
     readonly NavMeshPath path = new();
     readonly Vector3[] corners = new Vector3[128];
     int cornerCount, corner;
-    float replanAt, attackAt, flyToggleAt, progressAt, forceFlyUntil, jumpAt;
+    float replanAt, attackAt, flyToggleAt, progressAt, forceFlyUntil, jumpAt, stepOffSince;
+    Vector3 stepOffFrom;
     Vector3 plannedFor, progressFrom;
     bool pathReaches, kickNext;
     int stuck;
@@ -84,13 +85,21 @@ public sealed class AutopilotPilot
         var flat = Flat(goal - pos);
         float dxz = flat.Length(), dy = goal.Y - pos.Y;
 
-        // standing on the enemy's head (a fight that ended up on top of its capsule): step off to the side
-        if (target.IsEnemy && !flying && dxz < 1.2f && dy < -1.2f)
+        // standing on the enemy's head or shoulder (a fight that ended up on its capsule): step off to the side
+        if (target.IsEnemy && !flying && dxz < 1.2f && dy < -0.8f)
         {
             Mode = "step-off";
             var side = Flat(rig.Transform.Right);
             Steer(engine, side.LengthSquared() > 1e-6f ? side : Vector3.UnitX, run: true);
             if (now >= jumpAt) { Tap(input, "Jump"); jumpAt = now + 1f; }
+            // wedged on the capsule's top (no ground under the feet, so no jump either): take off, as a player would
+            if (Vector3.Distance(pos, stepOffFrom) > 0.3f) { stepOffFrom = pos; stepOffSince = now; }
+            else if (now - stepOffSince > 1.5f && fly != null && now >= flyToggleAt)
+            {
+                Tap(input, "Fly"); flyToggleAt = now + 0.6f;
+                forceFlyUntil = now + 1.5f;
+                stepOffSince = now;
+            }
             return;
         }
 
@@ -98,6 +107,15 @@ public sealed class AutopilotPilot
         if (target.IsEnemy && !flying && dxz < 3.5f && MathF.Abs(dy) < 1.6f) { Fight(engine, rig, target.Object!, flat, now); return; }
 
         // right above the goal while flying: stop flying and drop onto it (the camera cannot look straight down)
+        if (flying && target.IsEnemy && dxz < 1.4f && dy < -1.5f)
+        {
+            // not onto its head: move off to the side first (a capsule's top holds the hero without ground under it)
+            Mode = "sidestep";
+            var away = flat.LengthSquared() > 1e-4f ? -Vector3.Normalize(flat) : Flat(rig.Transform.Right);
+            if (away.LengthSquared() < 1e-6f) away = Vector3.UnitX;
+            FlyTo(engine, pos, new Vector3(goal.X, pos.Y, goal.Z) + Vector3.Normalize(away) * 2.5f);
+            return;
+        }
         if (flying && dxz < 2.5f && dy < -1.5f)
         {
             Mode = "drop";
