@@ -1,8 +1,5 @@
 using System.Diagnostics;
 using Platform;
-using Platform.Desktop;
-using Raylib_cs;
-using VantorHero.Host;
 
 namespace VantorHero.Tests;
 
@@ -19,35 +16,25 @@ public class ByHandTests
     [WindowFact]
     public void The_keyboard_alone_wins_level_1_in_the_window()
     {
-        var engine = new Engine(5);
-        var log = new MemorySink();
-        engine.Log.AddSink(log);
-        SceneFiles.Install(engine, Path.Combine(AppContext.BaseDirectory, "Content"));
-        var renderer = DesktopHost.Open(engine, new DesktopOptions { RememberWindow = false, TargetFps = 0, VSync = false });
-        try
+        using var w = new GameWindow(5);
+        var engine = w.Engine;
+        engine.Prefs.SetInt("LevelNumber", 1);
+        engine.Input.AddDevice(ScriptedInputDevice.Load(InputFile));
+        Assert.NotNull(engine.Scenes.LoadNow("GamePlay"));
+        var game = GamePlay.manager!;
+        int scoredAt = 0;
+        for (int i = 0; i < 45 * 60 && !game.CompletePnl!.ActiveInHierarchy; i++)
         {
-            engine.IsHeadless = false;
-            new HostBuilder().AddDefaults().InstallAll(engine, new HostOptions());
-            GamePlay.NextButtonClicked = false;
-            engine.Prefs.SetInt("LevelNumber", 1);
-            engine.Input.AddDevice(ScriptedInputDevice.Load(InputFile));
-            Assert.NotNull(engine.Scenes.LoadNow("GamePlay"));
-            var game = GamePlay.manager!;
-            int scoredAt = 0;
-            for (int i = 0; i < 45 * 60 && !game.CompletePnl!.ActiveInHierarchy; i++)
-            {
-                Raylib.BeginDrawing(); engine.Frame(1f / 60f); Raylib.EndDrawing();
-                if (scoredAt == 0 && GamePlay.Score == 30) scoredAt = engine.Time.FrameCount;
-            }
-            Assert.True(game.CompletePnl!.ActiveInHierarchy, $"complete panel up (panel {game.Pnl}, score {GamePlay.Score})");
-            Assert.InRange(scoredAt, 8 * 60, 16 * 60); // the first man fell in the first fight, the second in the next
-            Assert.Equal(60, GamePlay.Score);
-            Assert.Equal(60, engine.Prefs.GetInt(ProgressKeys.TotalCash));
-            Assert.Equal(2, engine.Prefs.GetInt(ProgressKeys.UnlockedLevels));
-            Assert.Equal(1, engine.Prefs.GetInt(ProgressKeys.Tutorial)); // the tutorial ran alongside and is done
-            Assert.DoesNotContain(log.Lines, l => l.Level == LogLevel.Error);
+            w.Frames(1);
+            if (scoredAt == 0 && GamePlay.Score == 30) scoredAt = engine.Time.FrameCount;
         }
-        finally { DesktopHost.Close(engine, renderer, closeWindow: false); }
+        Assert.True(game.CompletePnl!.ActiveInHierarchy, $"complete panel up (panel {game.Pnl}, score {GamePlay.Score})");
+        Assert.InRange(scoredAt, 8 * 60, 16 * 60); // the first man fell in the first fight, the second in the next
+        Assert.Equal(60, GamePlay.Score);
+        Assert.Equal(60, engine.Prefs.GetInt(ProgressKeys.TotalCash));
+        Assert.Equal(2, engine.Prefs.GetInt(ProgressKeys.UnlockedLevels));
+        Assert.Equal(1, engine.Prefs.GetInt(ProgressKeys.Tutorial)); // the tutorial ran alongside and is done
+        Assert.DoesNotContain(w.Log.Lines, l => l.Level == LogLevel.Error);
     }
 
     [Fact]

@@ -20,68 +20,18 @@ namespace VantorHero.Tests;
 [Collection(SharedWindowCollection.Name)]
 public class MenuWindowTests
 {
-    static string P(Vector2 v) => string.Create(CultureInfo.InvariantCulture, $"{(int)v.X} {(int)v.Y}");
-
-    static Vector2 Center(GameObject go)
-    {
-        var r = go.GetComponent<RectTransform>()!.ScreenRect;
-        return new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
-    }
+    static string P(Vector2 v) => GameWindow.P(v);
+    static Vector2 Center(GameObject go) => GameWindow.Center(go);
 
     /// <summary>The active button named <paramref name="name"/> under <paramref name="root"/>.</summary>
     static GameObject Named(GameObject root, string name)
         => root.GetComponentsInChildren<Button>(true).Select(b => b.GameObject).First(g => g.Name == name && g.ActiveInHierarchy);
 
-    sealed class Window : IDisposable
-    {
-        public readonly Engine Engine = new(7);
-        public readonly MemorySink Log = new();
-        readonly DesktopRenderer renderer;
-
-        public Window()
-        {
-            Engine.Log.AddSink(Log);
-            SceneFiles.Install(Engine, Path.Combine(AppContext.BaseDirectory, "Content"));
-            renderer = DesktopHost.Open(Engine, new DesktopOptions { RememberWindow = false, TargetFps = 0, VSync = false });
-            Engine.IsHeadless = false;
-            new HostBuilder().AddDefaults().InstallAll(Engine, new HostOptions());
-            GamePlay.NextButtonClicked = false;
-        }
-
-        public void Frames(int n) { for (int i = 0; i < n; i++) { Raylib.BeginDrawing(); Engine.Frame(1f / 60f); Raylib.EndDrawing(); } }
-
-        /// <summary>Runs one frame and saves it as a PNG before it is presented.</summary>
-        public bool Screenshot(string path)
-        {
-            Raylib.BeginDrawing();
-            Engine.Frame(1f / 60f);
-            bool ok = DesktopHost.SaveScreenshot(Engine, path);
-            Raylib.EndDrawing();
-            return ok;
-        }
-
-        /// <summary>Clicks the centre of <paramref name="target"/> on the next frame and runs <paramref name="after"/> frames.</summary>
-        public void Click(GameObject target, int after = 10)
-        {
-            Engine.Input.AddDevice(ScriptedInputDevice.Parse($"{Engine.Time.FrameCount + 1} click {P(Center(target))}", "menu window test"));
-            Frames(after);
-        }
-
-        public void Drag(Vector2 from, Vector2 to, int frames, int after)
-        {
-            Engine.Input.AddDevice(ScriptedInputDevice.Parse($"{Engine.Time.FrameCount + 1} drag {P(from)} {P(to)} {frames}", "menu window test"));
-            Frames(frames + after);
-        }
-
-        public string Scene => Engine.Scenes.ActiveScene?.Name ?? "";
-
-        public void Dispose() => DesktopHost.Close(Engine, renderer, closeWindow: false);
-    }
 
     [WindowFact]
     public void With_the_mouse_alone_a_player_scrolls_the_strip_starts_level_1_wins_it_and_returns_to_level_selection()
     {
-        using var w = new Window();
+        using var w = new GameWindow();
         Assert.NotNull(w.Engine.Scenes.LoadNow("Menu"));
         w.Frames(5);
         var menu = w.Engine.Scenes.FindObjectOfType<MenuManager>()!;
@@ -143,7 +93,7 @@ public class MenuWindowTests
     [WindowFact]
     public void A_rewarded_ad_watched_from_the_main_panel_stores_250_coins_and_shows_them()
     {
-        using var w = new Window();
+        using var w = new GameWindow();
         Assert.NotNull(w.Engine.Scenes.LoadNow("Menu"));
         w.Frames(90); // the rewarded ad loads after its short delay
         var menu = w.Engine.Scenes.FindObjectOfType<MenuManager>()!;
@@ -171,7 +121,7 @@ public class MenuWindowTests
     }
 
     /// <summary>The topmost UI element under <paramref name="screen"/>, as a click there would find it.</summary>
-    static GameObject? TopHit(Window w, Vector2 screen)
+    static GameObject? TopHit(GameWindow w, Vector2 screen)
     {
         var hits = new List<RaycastResult>();
         UISystem.For(w.Engine).RaycastAll(screen, hits);
@@ -194,7 +144,7 @@ public class MenuWindowTests
     [InlineData(true)] // level 2 won, the rate prompt declined, NEXT on the complete panel: level selection on level 3
     public void Two_missions_left_through_their_end_panels_show_the_interstitial_after_the_second_only_and_it_closes_after_its_delay(bool winSecond)
     {
-        using var w = new Window();
+        using var w = new GameWindow();
         var network = AdNetwork.For(w.Engine);
         int InterstitialEvents(string e) => w.Log.Lines.Count(l => l.Message == "HandleInterstitial" + e + " event received");
         var autoplay = w.Engine.AddSystem(new Autoplay());
