@@ -1,11 +1,6 @@
-using System.Globalization;
 using System.Numerics;
 using Platform;
-using Platform.Desktop;
-using Platform.Desktop.Rendering;
 using Platform.UI;
-using Raylib_cs;
-using VantorHero.Host;
 
 namespace VantorHero.Tests;
 
