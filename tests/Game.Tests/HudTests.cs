@@ -201,9 +201,7 @@ public class HudTests
             f.Indicators.AddTarget(t.Transform);
         }
         for (int i = 0; i < 120; i++) { f.Face(i * 3f); f.Frame(); } // warm up every direction and label
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 120; i++) { f.Face(i * 3f); f.Frame(); }
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        long bytes = Allocations.SteadyBytes(() => { for (int i = 0; i < 120; i++) { f.Face(i * 3f); f.Frame(); } });
         Assert.Equal(30, f.Map.ShownIcons);
         Assert.Contains(Enumerable.Range(0, 8), i => f.Indicators.WidgetOf(i).State == OffScreenIndicator.Shown.EdgeArrow);
         Assert.Equal(0, bytes);

@@ -149,14 +149,15 @@ public class AudioMixTests
         var buf = new float[2 * 735];
         for (int i = 0; i < 20; i++) { fx.PlayOneShot(shot); sys.Render(buf, 735); }
         sys.Mixer.FindSnapshot("Paused")!.TransitionTo(1f);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 200; i++)
+        long allocated = Allocations.SteadyBytes(() =>
         {
-            if (i % 10 == 0) fx.PlayOneShot(shot);
-            sys.Mixer.Update(1 / 60f);
-            sys.Render(buf, 735);
-        }
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            for (int i = 0; i < 200; i++)
+            {
+                if (i % 10 == 0) fx.PlayOneShot(shot);
+                sys.Mixer.Update(1 / 60f);
+                sys.Render(buf, 735);
+            }
+        });
         Assert.True(looped.IsPlaying && buf[0] != 0f, "the mix really ran");
         Assert.Equal(0, allocated);
     }

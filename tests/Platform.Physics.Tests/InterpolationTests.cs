@@ -214,13 +214,14 @@ public class InterpolationTests
             list.Add(rb);
         }
         for (int i = 0; i < 300; i++) e.Frame(1f / 60f);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 120; i++)
+        long bytes = Allocations.SteadyBytes(() =>
         {
-            e.Frame(1f / 60f);
-            list[i % list.Count].Velocity = new Vector3(0f, 0f, 3f); // keep them moving (and awake)
-        }
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            for (int i = 0; i < 120; i++)
+            {
+                e.Frame(1f / 60f);
+                list[i % list.Count].Velocity = new Vector3(0f, 0f, 3f); // keep them moving (and awake)
+            }
+        });
         Assert.Equal(0L, bytes);
         Assert.Contains(list, rb => rb.Transform.Position != rb.Position); // the frames did interpolate
     }

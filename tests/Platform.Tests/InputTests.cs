@@ -251,15 +251,16 @@ public class InputTests
         for (int i = 0; i < 20; i++) e.Input.Sample();
         int jumps = 0;
         float axis = 0f;
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 600; i++)
+        long allocated = Allocations.SteadyBytes(() =>
         {
-            e.Input.Sample();
-            if (e.Input.GetButtonDown("Jump")) jumps++;
-            axis += e.Input.GetAxisRaw("Vertical") + e.Input.GetAxis("Mouse X");
-            if (e.Input.TouchCount > 0) axis += e.Input.GetTouch(0).Position.X * 0f;
-        }
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            for (int i = 0; i < 600; i++)
+            {
+                e.Input.Sample();
+                if (e.Input.GetButtonDown("Jump")) jumps++;
+                axis += e.Input.GetAxisRaw("Vertical") + e.Input.GetAxis("Mouse X");
+                if (e.Input.TouchCount > 0) axis += e.Input.GetTouch(0).Position.X * 0f;
+            }
+        });
         Assert.True(jumps > 50 && axis != 0f, "the device really drove the facade");
         Assert.Equal(0, allocated);
     }

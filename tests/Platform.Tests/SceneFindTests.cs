@@ -47,10 +47,11 @@ public class SceneFindTests
     {
         var e = City(out _);
         GameObject.Find("Target"); GameObject.FindWithTag("Player"); e.Scenes.FindObjectOfType<Marker>(); // warm up
-        long before = GC.GetAllocatedBytesForCurrentThread();
         GameObject? a = null; GameObject? b = null; Marker? c = null;
-        for (int i = 0; i < 20; i++) { a = GameObject.Find("Target"); b = GameObject.FindWithTag("Player"); c = e.Scenes.FindObjectOfType<Marker>(); }
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        long bytes = Allocations.SteadyBytes(() =>
+        {
+            for (int i = 0; i < 20; i++) { a = GameObject.Find("Target"); b = GameObject.FindWithTag("Player"); c = e.Scenes.FindObjectOfType<Marker>(); }
+        });
         Assert.NotNull(a); Assert.NotNull(b); Assert.NotNull(c);
         Assert.Equal(0, bytes);
     }
