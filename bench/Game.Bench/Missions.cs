@@ -5,7 +5,7 @@ using Platform;
 using VantorHero.Host;
 
 /// <summary>
-/// Missions mode ("missions [LEVELS] [--repeat R] [--no-share] [--no-startup]"; LEVELS like "1-20" (default) or "1,5,9"):
+/// Missions mode ("missions [LEVELS] [--repeat R] [--no-share] [--no-startup] [--no-warmup]"; LEVELS like "1-20" (default) or "1,5,9"):
 /// in one process, for each level a fresh engine built the way the game builds it (<see cref="GameHost.Create"/>
 /// with "--headless --autoplay --level N" and a fresh preferences file) loads the mission scene and the
 /// autopilot plays it to its outcome. Per level it prints the game seconds, the wall seconds of the load
@@ -16,7 +16,8 @@ using VantorHero.Host;
 /// The engines share one <see cref="LoadCache"/>, as one game shares its own between missions: the first mission
 /// parses the scene file and bakes the navigation mesh, the later ones find both (the objects are still built
 /// from the file for every mission); with "--no-share" every engine has its own cache and parses and bakes again.
-/// The first mission of the process also pays for the JIT. Then it times the start-up of the real command in
+/// The process starts the game's code warm-up first, as the executable does ("--no-warmup": not); the first mission
+/// still pays for the compiling the warm-up has not done yet. Then it times the start-up of the real command in
 /// a new process (to the first frame of the mission and out again), once cold (the first launch) and warm.
 /// </summary>
 public static class Missions
@@ -30,15 +31,17 @@ public static class Missions
     {
         var levels = new List<int>();
         int repeat = 1;
-        bool startup = true, share = true;
+        bool startup = true, share = true, warmup = true;
         for (int i = 1; i < args.Length; i++)
         {
             if (args[i] == "--repeat" && i + 1 < args.Length) repeat = int.Parse(args[++i], CultureInfo.InvariantCulture);
             else if (args[i] == "--no-startup") startup = false;
             else if (args[i] == "--no-share") share = false;
+            else if (args[i] == "--no-warmup") warmup = false;
             else levels.AddRange(ParseLevels(args[i]));
         }
         if (levels.Count == 0) for (int n = 1; n <= 20; n++) levels.Add(n);
+        if (warmup) GameHost.StartCodeWarmup();
 
         var dir = Path.Combine(Path.GetTempPath(), $"vh-missions-{Environment.ProcessId}");
         Directory.CreateDirectory(dir);

@@ -16,6 +16,19 @@ public static class GameHost
 
     public static int Run(string[] args) => Run(args, new HostBuilder().AddDefaults());
 
+    /// <summary>Starts compiling the engine's and the game's code on spare cores (the executable does this first
+    /// thing, so the start scene loads and the first mission plays on compiled code); VH_WARMUP=0 switches it off.</summary>
+    public static CodeWarmup? StartCodeWarmup()
+    {
+        if (Environment.GetEnvironmentVariable("VH_WARMUP") == "0") return null;
+        return CodeWarmup.Start(new[]
+        {
+            typeof(Engine).Assembly, typeof(PhysicsModule).Assembly, typeof(CityAssets).Assembly,
+            typeof(Plotforge.Core.PlotforgeModule).Assembly, typeof(AnimationModule).Assembly, typeof(AudioModule).Assembly,
+            typeof(Jitter2.World).Assembly, typeof(Platform.Desktop.DesktopHost).Assembly, typeof(GameHost).Assembly,
+        });
+    }
+
     public static int Run(string[] args, HostBuilder modules)
     {
         HostOptions o;
