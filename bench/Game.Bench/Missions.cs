@@ -5,7 +5,7 @@ using Platform;
 using VantorHero.Host;
 
 /// <summary>
-/// Missions mode ("missions [LEVELS] [--repeat R] [--no-share] [--no-startup] [--no-warmup]"; LEVELS like "1-20" (default) or "1,5,9"):
+/// Missions mode ("missions [LEVELS] [--repeat R] [--no-share] [--no-startup] [--no-warmup] [--alloc-types]"; LEVELS like "1-20" (default) or "1,5,9"):
 /// in one process, for each level a fresh engine built the way the game builds it (<see cref="GameHost.Create"/>
 /// with "--headless --autoplay --level N" and a fresh preferences file) loads the mission scene and the
 /// autopilot plays it to its outcome. Per level it prints the game seconds, the wall seconds of the load
@@ -16,6 +16,7 @@ using VantorHero.Host;
 /// The engines share one <see cref="LoadCache"/>, as one game shares its own between missions: the first mission
 /// parses the scene file and bakes the navigation mesh, the later ones find both (the objects are still built
 /// from the file for every mission); with "--no-share" every engine has its own cache and parses and bakes again.
+/// "--alloc-types" also prints which types the steady play allocates most (sampled; see <see cref="AllocationTypes"/>).
 /// The process starts the game's code warm-up first, as the executable does ("--no-warmup": not); the first mission
 /// still pays for the compiling the warm-up has not done yet. Then it times the start-up of the real command in
 /// a new process (to the first frame of the mission and out again), once cold (the first launch) and warm.
@@ -32,12 +33,14 @@ public static class Missions
         var levels = new List<int>();
         int repeat = 1;
         bool startup = true, share = true, warmup = true;
+        AllocationTypes? types = null;
         for (int i = 1; i < args.Length; i++)
         {
             if (args[i] == "--repeat" && i + 1 < args.Length) repeat = int.Parse(args[++i], CultureInfo.InvariantCulture);
             else if (args[i] == "--no-startup") startup = false;
             else if (args[i] == "--no-share") share = false;
             else if (args[i] == "--no-warmup") warmup = false;
+            else if (args[i] == "--alloc-types") types = new AllocationTypes();
             else levels.AddRange(ParseLevels(args[i]));
         }
         if (levels.Count == 0) for (int n = 1; n <= 20; n++) levels.Add(n);
@@ -54,7 +57,7 @@ public static class Missions
         for (int r = 0; r < repeat; r++)
             foreach (int level in levels)
             {
-                var row = Play(level, dir, cache);
+                var row = Play(level, dir, cache, types);
                 rows.Add(row);
                 if (!row.Outcome.StartsWith("outcome: complete", StringComparison.Ordinal)) allComplete = false;
                 double game = row.Frames / (double)Fps;
@@ -75,6 +78,7 @@ public static class Missions
                 $"summary: load after the first mission (JIT done) {later.Min(x => x.Load) / 1000:0.000}-{later.Max(x => x.Load) / 1000:0.000} s (file {later.Min(x => x.File) / 1000:0.000}-{later.Max(x => x.File) / 1000:0.000}, nav {later.Min(x => x.Nav) / 1000:0.000}-{later.Max(x => x.Nav) / 1000:0.000}, wake {later.Min(x => x.Wake) / 1000:0.000}-{later.Max(x => x.Wake) / 1000:0.000})"));
         }
 
+        if (types != null) { Thread.Sleep(500); types.Print(stdout); types.Dispose(); } // let the last events arrive
         if (startup) StartUp(stdout, dir);
         try { Directory.Delete(dir, true); } catch (IOException) { }
         return allComplete ? 0 : 1;
@@ -94,7 +98,7 @@ public static class Missions
         }
     }
 
-    static Row Play(int level, string dir, LoadCache? cache)
+    static Row Play(int level, string dir, LoadCache? cache, AllocationTypes? types)
     {
         var prefs = Path.Combine(dir, $"prefs-{level}.json");
         File.Delete(prefs);
@@ -121,10 +125,12 @@ public static class Missions
             {
                 long now = GC.GetAllocatedBytesForCurrentThread();
                 allocs[f] = now - before;
+                if (types != null) types.Recording = f >= 2 * Fps;
                 before = now;
                 frames = f;
             });
             long p1 = Stopwatch.GetTimestamp();
+            if (types != null) types.Recording = false;
 
             // steady state: from the third second of play to four seconds before the end
             int first = 2 * Fps, last = frames - 4 * Fps;

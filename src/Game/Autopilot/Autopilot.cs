@@ -41,6 +41,7 @@ public sealed class Autopilot : IEngineSystem
         if (!engine.Options.Has("autoplay") || engine.Options.Get("autoplay") != null) return;
         if (engine.GetSystem<Autopilot>() != null) return;
         var bot = new Autopilot { trace = engine.Options.Has("autoplay-trace") };
+        bot.pilot.Tracing = bot.trace;
         if (engine.IsHeadless) bot.OnOutcome = (e, _) => e.Quit(0);
         Add(engine, bot);
     }

@@ -30,7 +30,7 @@ public sealed class AutopilotObjectives
     readonly List<GameObject> tagged = new(16);
 
     public IReadOnlyList<Objective> Seen => seen;
-    public IReadOnlyList<Vector3> Hazards => hazards;
+    public List<Vector3> Hazards => hazards; // a list, not an interface: the pilot walks it every frame without boxing an enumerator
 
     /// <summary>Looks over the shown groups and the scene's loose cash (refreshes <see cref="Seen"/> and <see cref="Hazards"/>).</summary>
     public void Scan(GamePlay gp)

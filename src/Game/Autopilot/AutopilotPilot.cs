@@ -27,7 +27,9 @@ public sealed class AutopilotPilot
     int envMask = -1;
 
     public string Mode { get; private set; } = "idle";
+    /// <summary>The last steering or fight step in words, for the trace; only written while <see cref="Tracing"/>.</summary>
     public string Debug = "";
+    public bool Tracing;
 
     public void Reset()
     {
@@ -184,7 +186,7 @@ public sealed class AutopilotPilot
         bool sprint = toAim > 12f && rest > 12f;
         Steer(engine, dir, run, sprint);
         var f0 = Flat(rig.Transform.Forward); var vel = rig.GetComponent<Rigidbody>()?.Velocity ?? default;
-        Debug = $"fwd=({f0.X:0.00},{f0.Z:0.00}) dir=({Vector3.Normalize(dir).X:0.00},{Vector3.Normalize(dir).Z:0.00}) vel=({vel.X:0.0},{vel.Z:0.0}) H={engine.Input.GetAxis("Horizontal"):0.00} V={engine.Input.GetAxis("Vertical"):0.00}";
+        if (Tracing) Debug = $"fwd=({f0.X:0.00},{f0.Z:0.00}) dir=({Vector3.Normalize(dir).X:0.00},{Vector3.Normalize(dir).Z:0.00}) vel=({vel.X:0.0},{vel.Z:0.0}) H={engine.Input.GetAxis("Horizontal"):0.00} V={engine.Input.GetAxis("Vertical"):0.00}";
 
         // no progress: jump, then take off for a moment
         if (now >= progressAt)
@@ -297,7 +299,7 @@ public sealed class AutopilotPilot
         float d = toEnemy.Length();
         var facing = Flat(rig.Transform.Forward);
         float angle = facing.LengthSquared() > 1e-6f && d > 1e-3f ? MathF.Acos(Math.Clamp(Vector3.Dot(Vector3.Normalize(facing), toEnemy / d), -1f, 1f)) * MathUtil.Rad2Deg : 0f;
-        Debug = $"d={d:0.00} ang={angle:0} phase={fightPhase}";
+        if (Tracing) Debug = $"d={d:0.00} ang={angle:0} phase={fightPhase}";
         if (d > Reach + 0.2f) Steer(engine, toEnemy, run: d > 2.5f);
         else if (d < MinFightDistance) Steer(engine, -toEnemy, run: false);
         else if (angle > 20f && now >= turnTapAt)

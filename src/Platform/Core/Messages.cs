@@ -12,7 +12,27 @@ public sealed class MessageDispatcher
     readonly Engine engine;
     static readonly Dictionary<(Type, string), MethodInfo?[]> cache = new();
     static readonly object cacheLock = new();
-    readonly object?[] oneArg = new object?[1];
+    static readonly Dictionary<MethodInfo, Call> calls = new();
+    static readonly object BoxedTrue = true, BoxedFalse = false;
+
+    /// <summary>How to call a receiver: its parameter type (null for none), the default argument for a value-type
+    /// parameter sent nothing, and an invoker that takes the argument without an array.</summary>
+    sealed class Call(MethodInfo method)
+    {
+        public readonly Type? Parameter = method.GetParameters() is { Length: 1 } ps ? ps[0].ParameterType : null;
+        public readonly MethodInvoker Invoker = MethodInvoker.Create(method);
+        public object? DefaultArgument => defaultArgument ??= Parameter is { IsValueType: true } t ? Activator.CreateInstance(t) : null;
+        object? defaultArgument;
+    }
+
+    static Call CallOf(MethodInfo m)
+    {
+        lock (cacheLock)
+        {
+            if (!calls.TryGetValue(m, out var call)) calls[m] = call = new Call(m);
+            return call;
+        }
+    }
 
     internal MessageDispatcher(Engine engine) => this.engine = engine;
 
@@ -32,16 +52,15 @@ public sealed class MessageDispatcher
             any = true;
             try
             {
-                if (m.GetParameters().Length == 0) m.Invoke(c, null);
+                var call = CallOf(m);
+                if (call.Parameter == null) call.Invoker.Invoke(c);
                 else
                 {
-                    var p = m.GetParameters()[0].ParameterType;
+                    var p = call.Parameter;
                     object? a = arg;
-                    if (a != null && !p.IsInstanceOfType(a)) a = Convert.ChangeType(a, p);
-                    else if (a == null && p.IsValueType) a = Activator.CreateInstance(p);
-                    oneArg[0] = a;
-                    m.Invoke(c, oneArg);
-                    oneArg[0] = null;
+                    if (a != null && !p.IsInstanceOfType(a)) a = p == typeof(bool) ? (Convert.ToBoolean(a) ? BoxedTrue : BoxedFalse) : Convert.ChangeType(a, p);
+                    else if (a == null && p.IsValueType) a = call.DefaultArgument;
+                    call.Invoker.Invoke(c, a);
                 }
             }
             catch (TargetInvocationException e) { engine.Log.Exception(e.InnerException ?? e, $"message {method} to {c.GetType().Name} on '{go.Transform.Path}'"); }
