@@ -181,4 +181,46 @@ public class AdsTests
         Assert.Equal("vantor-rewarded-0001", s.rewardedUnitId);
         Assert.Equal(250, s.rewardAmount);
     }
+
+    sealed class Clock : Component
+    {
+        public float Scaled, Fixed;
+        protected override void Update() => Scaled += Time.DeltaTime;
+        protected override void FixedUpdate() => Fixed += Time.DeltaTime;
+    }
+
+    [Fact]
+    public void The_game_is_held_while_an_advertisement_is_on_screen()
+    {
+        var f = new AdsFixture();
+        var clock = new GameObject(f.Engine, "Clock").AddComponent<Clock>();
+        f.Wait(1.5f);
+        f.Ads.ShowInterstitial();
+        var overlay = f.Network.Showing!;
+        float scaled = clock.Scaled, fixedTime = clock.Fixed, game = f.Engine.Time.GameTime;
+        for (int i = 0; i < 40; i++) { f.Engine.Time.TimeScale = 1f; f.Frame(); } // game code setting the scale each frame does not undo the hold
+        Assert.Equal(scaled, clock.Scaled);
+        Assert.Equal(fixedTime, clock.Fixed);
+        Assert.Equal(game, f.Engine.Time.GameTime);
+        Assert.True(AudioListener.Pause);
+        Assert.True(overlay.CloseButton!.ActiveSelf); // the advertisement itself ran on unscaled time
+        overlay.Close();
+        f.Frame();
+        Assert.False(AudioListener.Pause);
+        Assert.True(clock.Scaled > scaled && clock.Fixed > fixedTime);
+    }
+
+    [Fact]
+    public void An_advertisement_destroyed_without_closing_does_not_leave_the_game_held()
+    {
+        var f = new AdsFixture();
+        f.Wait(1.5f);
+        f.Ads.ShowInterstitial();
+        Assert.True(f.Engine.Time.Suspended);
+        Component.Destroy(f.Network.Showing!.GameObject);
+        f.Frame(); f.Frame();
+        Assert.False(f.Engine.Time.Suspended);
+        Assert.False(AudioListener.Pause);
+        Assert.Null(f.Network.Showing);
+    }
 }

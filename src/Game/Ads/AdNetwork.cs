@@ -4,7 +4,9 @@ using Platform;
 /// The local advertising network behind both stand-in SDKs, one per engine (kept across scene loads):
 /// it completes ad loads after the configured delay (filled by the fill rate, or failed), shows one
 /// advertisement at a time as a full-screen <see cref="AdOverlay"/> of our own house advertisement, and
-/// reports the end of a showing to whoever asked. Loads and showings run on real (unscaled) time.
+/// reports the end of a showing to whoever asked. Loads and showings run on real (unscaled) time. While an
+/// advertisement is on screen and the app asked to be paused for it, the game is held: sound pauses and scaled
+/// time stops (<see cref="Time.Suspended"/>), so a mission's clock does not run behind the advertisement.
 /// </summary>
 public sealed class AdNetwork : IEngineSystem
 {
@@ -46,15 +48,29 @@ public sealed class AdNetwork : IEngineSystem
         Showing = AdOverlay.Create(engine, title, duration, skippable, watched =>
         {
             Showing = null;
-            if (PauseAppWhileShowing) AudioListener.Pause = false;
+            Resume();
             closed(watched);
         }, clickedThrough);
-        if (PauseAppWhileShowing) AudioListener.Pause = true;
+        if (PauseAppWhileShowing) { AudioListener.Pause = true; engine.Time.Suspended = true; holding = true; }
         return true;
+    }
+
+    bool holding;
+
+    /// <summary>Ends the hold on the game that a showing put on (sound and time), once.</summary>
+    void Resume()
+    {
+        if (!holding) return;
+        holding = false;
+        AudioListener.Pause = false;
+        engine.Time.Suspended = false;
     }
 
     public void BeginFrame(Engine e)
     {
+        // an advertisement removed without its close button (its scene object destroyed by other code) must not
+        // leave the game held
+        if (Showing is not null && Showing.IsDestroyed) { Showing = null; Resume(); e.Log.Write(LogLevel.Warning, "advertisement removed without closing: game resumed"); }
         if (pending.Count == 0) return;
         float now = e.Time.UnscaledTime;
         due.Clear();

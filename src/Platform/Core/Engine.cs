@@ -95,7 +95,7 @@ public sealed class Engine
         t.FrameCount++;
         t.UnscaledDeltaTime = unscaledDelta;
         t.UnscaledTime += unscaledDelta;
-        float scaled = MathF.Min(unscaledDelta, t.MaximumDeltaTime) * t.TimeScale;
+        float scaled = MathF.Min(unscaledDelta, t.MaximumDeltaTime) * t.EffectiveTimeScale;
         t.frameDelta = scaled;
         t.DeltaTime = scaled;
 
@@ -105,7 +105,7 @@ public sealed class Engine
 
         // physics: fixed steps of the (scaled) fixed delta; a zero step pauses physics
         float step = t.FixedDeltaTime;
-        if (step > 0f && t.TimeScale > 0f)
+        if (step > 0f && t.EffectiveTimeScale > 0f)
         {
             fixedAccumulator += scaled;
             int steps = 0;

@@ -41,6 +41,16 @@ public sealed class Time
         }
     }
 
+    /// <summary>
+    /// The application is held, as a phone holds an app behind a full-screen advertisement: scaled time, physics
+    /// steps and FixedUpdate stop as at time scale 0 while unscaled time runs on. <see cref="TimeScale"/> keeps its
+    /// value, so game code that sets the scale every frame neither undoes the hold nor loses its own setting.
+    /// </summary>
+    public bool Suspended { get; set; }
+
+    /// <summary>The scale frames run at: <see cref="TimeScale"/>, or 0 while <see cref="Suspended"/>.</summary>
+    public float EffectiveTimeScale => Suspended ? 0f : timeScale;
+
     /// <summary>The physics step. 0 pauses physics (no division by zero, no steps).</summary>
     public float FixedDeltaTime
     {
