@@ -116,4 +116,36 @@ public class PlayerMovementTests
         }
         Assert.Equal(Run(), Run());
     }
+
+    /// <summary>
+    /// Nobody stands on a fighter: dropped onto an enemy's capsule, upright or lying, either rig slides off and ends up
+    /// on the floor beside it, even with nothing pressed or while walking straight into it.
+    /// </summary>
+    [Theory]
+    [InlineData(1, false, false)]
+    [InlineData(1, true, false)]
+    [InlineData(2, false, false)]
+    [InlineData(1, false, true)]
+    [InlineData(2, true, true)]
+    public void The_hero_slides_off_an_enemys_capsule(int direction, bool walkingIn, bool fightRig)
+    {
+        var f = new PlayerFixture(fightActive: fightRig);
+        var rig = fightRig ? f.Fight : f.Climb;
+        var enemy = new GameObject(f.Engine, "Enemy") { Layer = f.Engine.Layers.NameToLayer("Enemy"), Tag = "Enemy" };
+        enemy.Transform.Position = new Vector3(0, 0, 6);
+        var cap = enemy.AddComponent<CapsuleCollider>();
+        cap.Radius = 0.35f; cap.Height = 1.8f; cap.Direction = direction;
+        cap.Center = direction == 1 ? new Vector3(0, 0.9f, 0) : new Vector3(0, 0.35f, 0);
+        enemy.AddComponent<Rigidbody>().IsKinematic = true;
+        f.Seconds(0.3f);
+        float top = direction == 1 ? 1.8f : 0.7f;
+        rig.Transform.Position = new Vector3(0.05f, top + 0.05f, 6.1f);
+        rig.GetComponent<Rigidbody>()!.Velocity = Vector3.Zero;
+        if (walkingIn) f.Keys.Held.Add(KeyCode.W);
+        f.Seconds(3f);
+        var p = rig.Transform.Position;
+        float across = direction == 1 ? f.Flat(p - enemy.Transform.Position).Length() : MathF.Abs(p.X);
+        Assert.True(p.Y < 0.2f, $"the hero is still up at {p}");
+        Assert.True(across > 0.5f, $"the hero stands in the enemy at {p}");
+    }
 }

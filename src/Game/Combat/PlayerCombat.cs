@@ -21,6 +21,8 @@ public sealed class PlayerCombat : Component, IPlayerGrounded, IDamagable
     public float turnSmoothing = 12f, speedDampTime = 0.1f;
     /// <summary>Upward velocity change of a jump (m/s).</summary>
     public float jumpVelocity = 6.5f;
+    /// <summary>Horizontal speed (m/s) at which the rig slides off a fighter it landed on (see <see cref="SlideOffFighters"/>).</summary>
+    public float slideOffSpeed = 3f;
     public int punchDamage = 10, kickDamage = 15;
     /// <summary>Reach of an attack around the fist or foot hit box.</summary>
     public float attackRadius = 0.55f;
@@ -42,7 +44,7 @@ public sealed class PlayerCombat : Component, IPlayerGrounded, IDamagable
     [NonSerialized] Vector3 moveDirection;
     [NonSerialized] readonly Collider[] overlap = new Collider[16];
     [NonSerialized] readonly List<IDamagable> hitThisWindow = new();
-    [NonSerialized] int speedFloat, jumpBool, groundedBool, punchTrigger, kickTrigger, hitTrigger, deathTrigger, environmentMask;
+    [NonSerialized] int speedFloat, jumpBool, groundedBool, punchTrigger, kickTrigger, hitTrigger, deathTrigger, environmentMask, fighterMask;
 
     public bool Grounded => grounded;
     public bool PunchWindowOpen => punchWindow;
@@ -66,6 +68,7 @@ public sealed class PlayerCombat : Component, IPlayerGrounded, IDamagable
         deathTrigger = Animator.StringToHash("Death");
         int env = Engine.Layers.NameToLayer("Environment");
         environmentMask = env >= 0 ? 1 << env : 0;
+        fighterMask = SlideOffFighters.Mask(Engine);
     }
 
     protected override void OnDisable()
@@ -117,7 +120,12 @@ public sealed class PlayerCombat : Component, IPlayerGrounded, IDamagable
         float worldSpeed = animSpeed <= 0.15f ? walkSpeed * animSpeed / 0.15f : walkSpeed + (runSpeed - walkSpeed) * (animSpeed - 0.15f) / 0.85f;
         var vel = rbody.Velocity;
         var flat = moveDirection * MathF.Max(0f, worldSpeed);
-        if (!grounded) flat = MathUtil.MoveTowards(new Vector3(vel.X, 0, vel.Z), flat, 14f * dt);
+        if (!grounded)
+        {
+            float half = capsule != null ? capsule.Height * 0.5f * MathF.Abs(Transform.LossyScale.Y) : 0.9f;
+            if (SlideOffFighters.Under(Transform, capsule, half, fighterMask, out var away)) flat = SlideOffFighters.Velocity(flat, away, slideOffSpeed);
+            else flat = MathUtil.MoveTowards(new Vector3(vel.X, 0, vel.Z), flat, 14f * dt);
+        }
         rbody.Velocity = new Vector3(flat.X, vel.Y, flat.Z);
 
         // jump

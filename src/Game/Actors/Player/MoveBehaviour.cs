@@ -28,6 +28,8 @@ public sealed class MoveBehaviour : GenericBehaviour
     public float walkWorldSpeed = 2.2f, runWorldSpeed = 6.5f, sprintWorldSpeed = 11f;
     /// <summary>How fast the horizontal velocity follows the wanted one in the air (m/s²).</summary>
     public float airControl = 14f;
+    /// <summary>Horizontal speed (m/s) at which the rig slides off a fighter it landed on (see <see cref="SlideOffFighters"/>).</summary>
+    public float slideOffSpeed = 3f;
     /// <summary>Capsule set at death (lying on its side).</summary>
     public Vector3 deathColliderCenter = new(0f, 2.16f, 0f);
     public float deathColliderHeight = 0.8f;
@@ -52,6 +54,7 @@ public sealed class MoveBehaviour : GenericBehaviour
     [NonSerialized] Vector3 moveDirection;
     [NonSerialized] bool dead;
     [NonSerialized] int punchTrigger, kickTrigger, hitTrigger, deathTrigger;
+    [NonSerialized] int fighterMask;
 
     /// <summary>The damped animator speed this step (the body's ground speed follows it).</summary>
     public float SmoothedSpeed => smoothedSpeed;
@@ -64,6 +67,7 @@ public sealed class MoveBehaviour : GenericBehaviour
         PlayerHitb = true;
         jumpBool = Animator.StringToHash("Jump");
         groundedBool = Animator.StringToHash("Grounded");
+        fighterMask = SlideOffFighters.Mask(Engine);
         punchTrigger = Animator.StringToHash("Punch");
         kickTrigger = Animator.StringToHash("Kick");
         hitTrigger = Animator.StringToHash("Hit");
@@ -118,9 +122,11 @@ public sealed class MoveBehaviour : GenericBehaviour
         var vel = rbody.Velocity;
         var flat = new Vector3(vel.X, 0f, vel.Z);
         if (IsGrounded()) flat = wanted;
+        else if (SlideOffFighters.Under(Transform, capsule, ColliderExtentY(), fighterMask, out var away)) flat = SlideOffFighters.Velocity(wanted, away, slideOffSpeed);
         else flat = MathUtil.MoveTowards(flat, wanted, airControl * dt);
         rbody.Velocity = new Vector3(flat.X, vel.Y, flat.Z);
     }
+
 
     /// <summary>Ground speed (m/s) for an animator speed: piecewise linear through walk, run and sprint.</summary>
     public float WorldSpeedFor(float animSpeed)
