@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Platform;
 
 namespace VantorHero.Tests;
@@ -41,14 +40,8 @@ public class ByHandTests
     public void The_same_keys_win_level_1_through_the_headless_command_line()
     {
         var dir = Directory.CreateTempSubdirectory("vh-hand");
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "VantorHero.dll"), "--headless", "--level", "1", "--input", InputFile, "--prefs", Path.Combine(dir.FullName, "prefs.json") })
-            psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var err = p.StandardError.ReadToEndAsync();
-        var lines = p.StandardOutput.ReadToEnd().Split('\n', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
-        Assert.True(p.WaitForExit(180_000), "the run did not end");
-        Assert.Equal(0, p.ExitCode);
+        var (exitCode, lines) = GameProcess.Run(new[] { "--headless", "--level", "1", "--input", InputFile, "--prefs", Path.Combine(dir.FullName, "prefs.json") });
+        Assert.Equal(0, exitCode);
         Assert.Contains("panel: CompletePnl", lines);
         Assert.Equal("outcome: complete score=60 total_cash=60 unlocked=2", lines.Last(l => l.StartsWith("outcome:")));
         dir.Delete(true);

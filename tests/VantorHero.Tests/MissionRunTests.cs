@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text.Json;
 
 namespace VantorHero.Tests;
@@ -21,14 +20,8 @@ public class MissionRunTests
         var prefs = Path.Combine(dir.FullName, "prefs.json");
         if (unlockedBefore > 0)
             File.WriteAllText(prefs, $$$"""{"int":{"First":1,"ToatalUnlockLevels":{{{unlockedBefore}}},"TotalCash":{{{cashBefore}}},"Tutorial":1},"float":{},"string":{}}""");
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "VantorHero.dll"), "--headless", "--level", level.ToString(), "--frames", "1500", "--autoplay=" + mode, "--prefs", prefs })
-            psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var err = p.StandardError.ReadToEndAsync();
-        var lines = p.StandardOutput.ReadToEnd().Split('\n', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
-        Assert.True(p.WaitForExit(180_000), "the run did not end");
-        Assert.Equal(0, p.ExitCode);
+        var (exitCode, lines) = GameProcess.Run(new[] { "--headless", "--level", level.ToString(), "--frames", "1500", "--autoplay=" + mode, "--prefs", prefs });
+        Assert.Equal(0, exitCode);
         Assert.Contains("panel: " + panel, lines);
         Assert.Equal(expected, lines.Last(l => l.StartsWith("outcome:")));
 
@@ -66,15 +59,10 @@ public class MissionRunTests
     static (string[] Trace, string End) TracedRun(string dir, int index, int level, int frames)
     {
         var trace = Path.Combine(dir, $"trace-{index}.txt");
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.Environment["VH_STATE_TRACE"] = trace;
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "VantorHero.dll"), "--headless", "--level", level.ToString(), "--frames", frames.ToString(), "--autoplay", "--prefs", Path.Combine(dir, $"prefs-{index}.json") })
-            psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var err = p.StandardError.ReadToEndAsync();
-        var lines = p.StandardOutput.ReadToEnd().Split('\n', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
-        Assert.True(p.WaitForExit(180_000), "the run did not end");
-        Assert.Equal(0, p.ExitCode);
+        var (exitCode, lines) = GameProcess.Run(
+            new[] { "--headless", "--level", level.ToString(), "--frames", frames.ToString(), "--autoplay", "--prefs", Path.Combine(dir, $"prefs-{index}.json") },
+            new Dictionary<string, string> { ["VH_STATE_TRACE"] = trace });
+        Assert.Equal(0, exitCode);
         return (File.ReadAllLines(trace), lines.Last(l => l.Contains("headless run ended after")));
     }
 }
