@@ -122,8 +122,7 @@ public sealed class PlayerCombat : Component, IPlayerGrounded, IDamagable
         var flat = moveDirection * MathF.Max(0f, worldSpeed);
         if (!grounded)
         {
-            float half = capsule != null ? capsule.Height * 0.5f * MathF.Abs(Transform.LossyScale.Y) : 0.9f;
-            if (SlideOffFighters.Under(Transform, capsule, half, fighterMask, out var away)) flat = SlideOffFighters.Velocity(flat, away, slideOffSpeed);
+            if (SlideOffFighters.Under(Transform, capsule, HalfHeight(), fighterMask, out var away)) flat = SlideOffFighters.Velocity(flat, away, slideOffSpeed);
             else flat = MathUtil.MoveTowards(new Vector3(vel.X, 0, vel.Z), flat, 14f * dt);
         }
         rbody.Velocity = new Vector3(flat.X, vel.Y, flat.Z);
@@ -145,10 +144,13 @@ public sealed class PlayerCombat : Component, IPlayerGrounded, IDamagable
         if (kickWindow) ApplyDamage(kickHitBox, kickDamage, "kick");
     }
 
+    /// <summary>Half the capsule's height in world units (0.9 without a capsule).</summary>
+    float HalfHeight() => capsule != null ? capsule.Height * 0.5f * MathF.Abs(Transform.LossyScale.Y) : 0.9f;
+
     bool TestGround()
     {
         if (environmentMask == 0) return false;
-        float half = capsule != null ? capsule.Height * 0.5f * MathF.Abs(Transform.LossyScale.Y) : 0.9f;
+        float half = HalfHeight();
         var c = capsule != null ? capsule.Center : new Vector3(0, half, 0);
         return Physics.Raycast(Transform.Position + c * 0.5f, -Vector3.UnitY, half + 0.1f, environmentMask, QueryTriggerInteraction.Ignore);
     }

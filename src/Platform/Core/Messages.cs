@@ -10,10 +10,23 @@ namespace Platform;
 public sealed class MessageDispatcher
 {
     readonly Engine engine;
-    static readonly Dictionary<(Type, string), MethodInfo?[]> cache = new();
+    static readonly Dictionary<(Type, string), Receivers> cache = new();
     static readonly object cacheLock = new();
-    static readonly Dictionary<MethodInfo, Call> calls = new();
     static readonly object BoxedTrue = true, BoxedFalse = false;
+
+    /// <summary>A type's methods of one name: [0] the parameterless overload, [1] the one-parameter overload, and how
+    /// to call each (made on first use).</summary>
+    sealed class Receivers(MethodInfo?[] methods)
+    {
+        public readonly MethodInfo?[] Methods = methods;
+        readonly Call?[] calls = new Call?[2];
+        public Call? CallFor(bool hasArg)
+        {
+            int i = hasArg ? (Methods[1] != null ? 1 : 0) : (Methods[0] != null ? 0 : 1);
+            if (Methods[i] == null) return null;
+            return calls[i] ??= new Call(Methods[i]!);
+        }
+    }
 
     /// <summary>How to call a receiver: its parameter type (null for none), the default argument for a value-type
     /// parameter sent nothing, and an invoker that takes the argument without an array.</summary>
@@ -23,15 +36,6 @@ public sealed class MessageDispatcher
         public readonly MethodInvoker Invoker = MethodInvoker.Create(method);
         public object? DefaultArgument => defaultArgument ??= Parameter is { IsValueType: true } t ? Activator.CreateInstance(t) : null;
         object? defaultArgument;
-    }
-
-    static Call CallOf(MethodInfo m)
-    {
-        lock (cacheLock)
-        {
-            if (!calls.TryGetValue(m, out var call)) calls[m] = call = new Call(m);
-            return call;
-        }
     }
 
     internal MessageDispatcher(Engine engine) => this.engine = engine;
@@ -46,13 +50,12 @@ public sealed class MessageDispatcher
         {
             var c = comps[i];
             if (c.IsDestroyed || !c.Enabled) continue;
-            var methods = Lookup(c.GetType(), method);
-            var m = hasArg ? (methods[1] ?? methods[0]) : (methods[0] ?? methods[1]);
-            if (m == null) continue;
+            Call? call;
+            lock (cacheLock) call = Find(c.GetType(), method).CallFor(hasArg);
+            if (call == null) continue;
             any = true;
             try
             {
-                var call = CallOf(m);
                 if (call.Parameter == null) call.Invoker.Invoke(c);
                 else
                 {
@@ -76,22 +79,25 @@ public sealed class MessageDispatcher
     /// <summary>[0] the parameterless overload, [1] the one-parameter overload (either may be null).</summary>
     public static MethodInfo?[] Lookup(Type type, string name)
     {
-        lock (cacheLock)
+        lock (cacheLock) return Find(type, name).Methods;
+    }
+
+    /// <summary>The cached receivers of (type, name); the caller holds <see cref="cacheLock"/>.</summary>
+    static Receivers Find(Type type, string name)
+    {
+        if (cache.TryGetValue((type, name), out var r)) return r;
+        var methods = new MethodInfo?[2];
+        for (var t = type; t != null && t != typeof(object); t = t.BaseType)
         {
-            if (cache.TryGetValue((type, name), out var r)) return r;
-            r = new MethodInfo?[2];
-            for (var t = type; t != null && t != typeof(object); t = t.BaseType)
+            foreach (var m in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
-                foreach (var m in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                {
-                    if (m.Name != name || m.IsGenericMethodDefinition) continue;
-                    int n = m.GetParameters().Length;
-                    if (n == 0) r[0] ??= m; else if (n == 1) r[1] ??= m;
-                }
+                if (m.Name != name || m.IsGenericMethodDefinition) continue;
+                int n = m.GetParameters().Length;
+                if (n == 0) methods[0] ??= m; else if (n == 1) methods[1] ??= m;
             }
-            cache[(type, name)] = r;
-            return r;
         }
+        cache[(type, name)] = r = new Receivers(methods);
+        return r;
     }
 }
 
