@@ -136,6 +136,22 @@ public class CompoundChildPoseTests
     }
 
     [Fact]
+    public void A_child_collider_that_stays_put_on_a_moving_body_keeps_its_shapes()
+    {
+        // its pose relative to the body, taken from world poses, wobbles by rounding as the body moves and turns far
+        // from the origin; nothing between the two moved, so the shapes ride with the body and are not rebuilt
+        var (e, body, child) = MovingBody();
+        e.Frame(0.02f);
+        var col = child.GetComponent<SphereCollider>()!;
+        var shape = col.shapes[0];
+        for (int i = 0; i < 120; i++) { Step(body, i); e.Frame(0.02f); }
+        Assert.Same(shape, col.shapes[0]);
+        child.Transform.LocalPosition += new Vector3(0.05f, 0f, 0f);
+        e.Frame(0.02f);
+        Assert.NotSame(shape, col.shapes[0]); // a real move on the body still rebuilds
+    }
+
+    [Fact]
     public void A_child_collider_moved_on_its_body_is_found_at_its_new_place()
     {
         var (e, body, child) = MovingBody();

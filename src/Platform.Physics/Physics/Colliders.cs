@@ -31,6 +31,8 @@ public abstract class Collider : Component
     internal Vector3 syncedScale;
     internal Vector3 relPos;              // pose relative to the attached rigid body
     internal Quaternion relRot = Quaternion.Identity;
+    internal Vector3 chainPos;            // the same pose composed from the local poses between us and the body
+    internal Quaternion chainRot = Quaternion.Identity;
 
     public bool IsTrigger { get => isTrigger; set { if (isTrigger == value) return; isTrigger = value; Changed(); } }
     /// <summary>Centre of the shape in the object's local space.</summary>

@@ -226,6 +226,7 @@ public sealed partial class PhysicsWorld : IEngineSystem
             rb.attached.Add(c);
             RelativePose(rb.Transform, t, out var rp, out var rr);
             c.relPos = rp; c.relRot = rr;
+            ChainPose(rb.Transform, t, out c.chainPos, out c.chainRot);
             c.CreateShapes(scratchShapes, scale, rp, rr, forRigidbody: true);
         }
         else
@@ -295,6 +296,21 @@ public sealed partial class PhysicsWorld : IEngineSystem
         var inv = Quaternion.Inverse(parent.Rotation);
         pos = Vector3.Transform(child.Position - parent.Position, inv);
         rot = Quaternion.Normalize(inv * child.Rotation);
+    }
+
+    /// <summary>
+    /// The pose of <paramref name="child"/> in <paramref name="body"/>'s frame composed from the local poses in
+    /// between. Unlike <see cref="RelativePose"/>, which goes through world poses and so moves by rounding whenever
+    /// the body moves far from the origin, it is the same to the bit as long as no local pose in between changed.
+    /// </summary>
+    static void ChainPose(Transform body, Transform child, out Vector3 pos, out Quaternion rot)
+    {
+        pos = Vector3.Zero; rot = Quaternion.Identity;
+        for (var t = child; t != null && !ReferenceEquals(t, body); t = t.Parent)
+        {
+            pos = t.LocalPosition + Vector3.Transform(pos * t.LocalScale, t.LocalRotation);
+            rot = t.LocalRotation * rot;
+        }
     }
 
     void SetOwnPose(Collider c)
@@ -410,6 +426,10 @@ public sealed partial class PhysicsWorld : IEngineSystem
             {
                 var c = rb.attached[k];
                 if (ReferenceEquals(c.Transform, t) || c.Transform.Version == c.syncedVersion) continue;
+                // nothing between the collider and the body moved: only the body did, and the shapes ride with it
+                ChainPose(t, c.Transform, out var cp, out var cr);
+                if (cp == c.chainPos && cr == c.chainRot && c.Transform.LossyScale == c.syncedScale) { c.syncedVersion = c.Transform.Version; continue; }
+                c.chainPos = cp; c.chainRot = cr;
                 RelativePose(t, c.Transform, out var rp, out var rr);
                 if (Vector3.DistanceSquared(rp, c.relPos) > 1e-10f || MathF.Abs(Quaternion.Dot(rr, c.relRot)) < 0.9999999f || c.Transform.LossyScale != c.syncedScale) scratchColliders.Add(c);
                 else c.syncedVersion = c.Transform.Version;
