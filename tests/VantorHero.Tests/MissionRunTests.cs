@@ -41,12 +41,13 @@ public class MissionRunTests
     /// default mode made runs part (from about frame 1450 on, in every pair of runs tried).
     /// </summary>
     [Fact]
-    public void Two_autopilot_runs_of_a_mission_are_identical_frame_by_frame()
+    public async Task Two_autopilot_runs_of_a_mission_are_identical_frame_by_frame()
     {
         var dir = Directory.CreateTempSubdirectory("vh-same");
         var runs = Enumerable.Range(0, 2).Select(i => Task.Run(() => TracedRun(dir.FullName, i, level: 19, frames: 1600))).ToArray();
-        var (traceA, endA) = runs[0].Result;
-        var (traceB, endB) = runs[1].Result;
+        var done = await Task.WhenAll(runs);
+        var (traceA, endA) = done[0];
+        var (traceB, endB) = done[1];
         Assert.Equal(1600, traceA.Length);
         Assert.StartsWith("F 1 ", traceA[0]);
         for (int i = 0; i < traceA.Length; i++)
